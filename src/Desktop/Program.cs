@@ -1,0 +1,52 @@
+using CityCircuit.Desktop;
+using CityCircuit.Desktop.Benchmarks;
+using CityCircuit.Desktop.Host;
+using CityCircuit.Game.Scenes;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Services;
+
+var options = CommandLine.Parse(args);
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Error != null)
+{
+    Console.Error.WriteLine(options.Error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+if (options.Bench != null) return BenchmarkRunner.Run(options.Bench, options);
+
+string dataDir = DataDirectory.Resolve(options.DataDir);
+Log.OpenFile(dataDir);
+Log.Info($"City Circuit {AppServices.Version}, data in {dataDir}");
+var services = new AppServices(dataDir);
+var engine = new Engine(new EngineOptions { Seed = options.Seed, Services = services });
+SceneCatalog.RegisterAll(engine.Scenes);
+string scene = options.Scene ?? SceneCatalog.FirstScene(engine.Scenes);
+if (!engine.Scenes.Exists(scene))
+{
+    Console.Error.WriteLine($"no scene named '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names)}");
+    return 2;
+}
+
+try
+{
+    if (options.Headless)
+    {
+        engine.Scenes.LoadNow(scene);
+        int frames = options.Frames ?? 600;
+        for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Frame(1f / 60f);
+        Log.Info($"ran {frames} headless frames of '{engine.Scenes.ActiveName}'");
+        return 0;
+    }
+    return DesktopHost.Run(engine, scene, options);
+}
+finally
+{
+    services.Preferences.Save();
+    Log.CloseFile();
+}

@@ -1,0 +1,15 @@
+using CityCircuit.Platform.Core;
+
+namespace CityCircuit.Game.Scenes;
+
+/// <summary>Every scene of the game by name. The hosts register them all before the first frame.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The scene a run starts in unless the command line names another.</summary>
+    public static string FirstScene(SceneManager scenes) => scenes.Exists("intro") ? "intro" : SandboxScene.Name;
+
+    public static void RegisterAll(SceneManager scenes)
+    {
+        scenes.Register(SandboxScene.Name, SandboxScene.Build);
+    }
+}
