@@ -38,14 +38,14 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying { get; private set; }
     /// <summary>Position in seconds within the clip; the backend advances it.</summary>
-    public float Time { get; set; }
+    public float PlaybackTime { get; set; }
     /// <summary>Counts calls of <see cref="Play"/>, so a backend sees a restart of a playing sound.</summary>
     public int PlayCount { get; private set; }
 
     public void Play()
     {
         if (Clip == null) return;
-        Time = 0f;
+        PlaybackTime = 0f;
         IsPlaying = true;
         PlayCount++;
     }
@@ -53,7 +53,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         IsPlaying = false;
-        Time = 0f;
+        PlaybackTime = 0f;
     }
 
     public void Pause() => IsPlaying = false;
@@ -62,7 +62,7 @@ public sealed class AudioSource : Component
     public void Finished()
     {
         IsPlaying = false;
-        Time = 0f;
+        PlaybackTime = 0f;
     }
 
     protected override void OnStart()
