@@ -46,11 +46,29 @@ def pixels(path):
     return width, height, channels, rows
 
 
-def main(path):
+def red_sides(width, channels, rows):
+    """Counts strongly red pixels in the left and right halves."""
+    left = right = 0
+    for row in rows[::4]:
+        for x in range(0, width, 4):
+            r, g, b = row[x * channels:x * channels + 3]
+            if r > 150 and g < 80 and b < 80:
+                if x < width // 2:
+                    left += 1
+                else:
+                    right += 1
+    return left, right
+
+
+def main(path, expect_red_right=False):
     try:
         width, height, channels, rows = pixels(path)
     except FileNotFoundError:
         raise SystemExit(f"{path}: missing")
+    if expect_red_right:
+        left, right = red_sides(width, channels, rows)
+        if right <= left * 4 or right < 20:
+            raise SystemExit(f"{path}: the red +X box is not on the right (left {left}, right {right}): the view is mirrored")
     colours = set()
     for row in rows[:: max(1, height // 60)]:
         for x in range(0, width * channels, channels * max(1, width // 80)):
@@ -61,4 +79,4 @@ def main(path):
 
 
 if __name__ == "__main__":
-    main(sys.argv[1])
+    main(sys.argv[1], "--expect-red-right" in sys.argv[2:])

@@ -1,0 +1,36 @@
+using CityCircuit.Desktop;
+
+namespace CityCircuit.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_read_with_their_values()
+    {
+        var options = CommandLine.Parse(new[] { "--scene", "sandbox", "--frames", "30", "--screenshot", "a.png", "--data-dir", "d", "--seed", "-5" });
+        Assert.Null(options.Error);
+        Assert.Equal("sandbox", options.Scene);
+        Assert.Equal(30, options.Frames);
+        Assert.Equal("a.png", options.Screenshot);
+        Assert.Equal("d", options.DataDir);
+        Assert.Equal(-5, options.Seed);
+        Assert.False(options.Headless);
+    }
+
+    [Theory]
+    [InlineData("--fly")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "--headless")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void A_bad_command_line_is_an_error_not_an_exception(params string[] args) =>
+        Assert.NotNull(CommandLine.Parse(args).Error);
+
+    [Fact]
+    public void Bench_runs_headless_and_help_is_recognised()
+    {
+        Assert.True(CommandLine.Parse(new[] { "--bench", "loop" }).Headless);
+        Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
+    }
+}
