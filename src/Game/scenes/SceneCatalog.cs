@@ -11,5 +11,7 @@ public static class SceneCatalog
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        scenes.Register(LookScene.Name, LookScene.BuildDay);
+        scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
     }
 }
