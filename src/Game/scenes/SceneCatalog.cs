@@ -12,5 +12,7 @@ public static class SceneCatalog
     {
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
+        scenes.Register(LookScene.Name, LookScene.BuildDay);
+        scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
     }
 }
