@@ -121,8 +121,12 @@ public sealed class PhysicsWheel : Component
     public bool IsGrounded => Grounded;
     /// <summary>How far the suspension is pressed in, 0 (full droop) to the travel.</summary>
     public float Compression => CompressionValue;
-    /// <summary>Spin rate in radians per second.</summary>
-    public float AngularVelocity => Omega;
+    /// <summary>Spin rate in radians per second, positive rolling forward (set it when placing a car that is already rolling).</summary>
+    public float AngularVelocity
+    {
+        get => Omega;
+        set { if (float.IsFinite(value)) Omega = Math.Clamp(value, -300f, 300f); }
+    }
 
     public bool GetGroundHit(out WheelHit hit)
     {

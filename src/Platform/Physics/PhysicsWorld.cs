@@ -42,9 +42,9 @@ public sealed class PhysicsWorld : ISimulation
     RigidBody? rayIgnore;
 
     // Contact and trigger bookkeeping: pairs keyed by the two objects' ids.
-    Dictionary<long, PairRecord> contactsNow = new(), contactsBefore = new();
-    Dictionary<long, TriggerRecord> triggersNow = new(), triggersBefore = new();
-    readonly Dictionary<long, Vector3> approachVelocities = new();
+    Dictionary<long, PairRecord> contactsNow = new(256), contactsBefore = new(256);
+    Dictionary<long, TriggerRecord> triggersNow = new(64), triggersBefore = new(64);
+    readonly Dictionary<long, Vector3> approachVelocities = new(64);
 
     PhysicsWorld(Scene scene)
     {
@@ -195,8 +195,8 @@ public sealed class PhysicsWorld : ISimulation
         wheel.Grounded = false;
     }
 
-    /// <summary>Brings the engine's bodies and shapes up to date with the components (cheap when nothing changed).</summary>
-    internal void Sync()
+    /// <summary>Brings the engine's bodies and shapes up to date with the components (cheap when nothing changed). Steps and queries do it first; call it to have bodies exist before then.</summary>
+    public void Sync()
     {
         if (rehome)
         {
