@@ -101,6 +101,8 @@ public sealed class PhysicsWheel : Component
     internal bool Grounded;
     internal WheelHit Hit;
     internal float CompressionValue;
+    /// <summary>The tyre impulse of the last step along (forward, sideways), N·s.</summary>
+    internal Vector2 TyreImpulse;
 
     public float Radius { get; set; } = 0.5f;
     public float Mass { get; set; } = 20f;
