@@ -184,3 +184,42 @@ public class PhysicsWorldTests
         Assert.True(first.Item1.Z > -140f); // it did drive
     }
 }
+
+public class RigidBodyTests
+{
+    [Fact]
+    public void Moving_the_transform_teleports_the_body_and_moving_the_centre_of_mass_leaves_the_shape_in_place()
+    {
+        SceneObject crate = null!;
+        var rig = new PhysicsRig(scene => crate = PhysicsRig.Box(scene, "crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 10f));
+        var body = crate.GetComponent<RigidBody>()!;
+        var collider = crate.GetComponent<BoxCollider>()!;
+        rig.Seconds(0.5f);
+        crate.Transform.Position = new Vector3(10f, 0.5f, 3f);
+        rig.Steps(1);
+        Assert.True(Vector3.Distance(new Vector3(10f, 0.5f, 3f), body.Position) < 0.02f);
+
+        var before = collider.Bounds;
+        body.CenterOfMass = new Vector3(0.3f, -0.2f, 0.1f);
+        Assert.True(Vector3.Distance(before.Center, collider.Bounds.Center) < 1e-4f);
+        Assert.Equal(body.Transform.TransformPoint(body.CenterOfMass).X, body.WorldCenterOfMass.X, 4);
+        rig.Seconds(1f);
+        Assert.True(Vector3.Distance(new Vector3(10f, 0.5f, 3f), body.Position) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 100f, 0.2f)]        // 100 N on 10 kg for one 0.02 s step
+    [InlineData(ForceMode.Acceleration, 10f, 0.2f)]
+    [InlineData(ForceMode.Impulse, 10f, 1f)]
+    [InlineData(ForceMode.VelocityChange, 3f, 3f)]
+    public void Forces_change_the_velocity_by_their_mode(ForceMode mode, float amount, float expectedDv)
+    {
+        SceneObject crate = null!;
+        var rig = new PhysicsRig(scene => crate = PhysicsRig.Box(scene, "crate", new Vector3(0f, 5f, 0f), Vector3.One, mass: 10f), ground: false);
+        rig.World.Gravity = Vector3.Zero;
+        var body = crate.GetComponent<RigidBody>()!;
+        body.AddForce(new Vector3(amount, 0f, 0f), mode);
+        rig.Steps(1);
+        Assert.Equal(expectedDv, body.Velocity.X, 3);
+    }
+}
