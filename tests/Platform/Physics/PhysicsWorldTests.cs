@@ -223,3 +223,32 @@ public class RigidBodyTests
         Assert.Equal(expectedDv, body.Velocity.X, 3);
     }
 }
+
+public class TriggerSleepTests
+{
+    sealed class Counter : Component, ITriggerListener
+    {
+        public int Count;
+        public void OnTriggerBegin(Collider other) => Count++;
+    }
+
+    [Fact]
+    public void A_car_that_falls_asleep_inside_a_trigger_does_not_enter_it_again_when_it_drives_on()
+    {
+        Counter counter = null!;
+        TestCar car = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            var zone = scene.CreateObject("checkpoint");
+            zone.Transform.Position = new Vector3(0f, 1f, 0f);
+            zone.AddComponent(new BoxCollider { Size = new Vector3(10f, 2f, 12f), IsTrigger = true });
+            counter = zone.AddComponent(new Counter());
+            car = TestCar.Create(scene, "car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity, visible: false);
+        });
+        rig.Seconds(5f, () => car.Drive(0f, 0f, 0f));
+        Assert.True(car.Body.IsSleeping);
+        rig.Seconds(0.5f, () => car.Drive(1000f, 0f, 0f));
+        Assert.False(car.Body.IsSleeping);
+        Assert.Equal(1, counter.Count);
+    }
+}
