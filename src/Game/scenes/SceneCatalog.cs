@@ -14,5 +14,6 @@ public static class SceneCatalog
         scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         scenes.Register(LookScene.Name, LookScene.BuildDay);
         scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
+        scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
     }
 }
