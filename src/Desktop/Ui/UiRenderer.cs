@@ -76,6 +76,7 @@ unsafe sealed class UiRenderer : IUiPainter, IDisposable
         Raylib.BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), main.FieldOfView, CameraProjection.Perspective));
         Rlgl.Scalef(1f, 1f, -1f);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();   // tested against the scene, but the glyph quads never hide each other
         foreach (var w in worldTexts)
         {
             if (!w.IsActiveAndEnabled || string.IsNullOrEmpty(w.Text) || w.Height <= 0f) continue;
@@ -89,6 +90,7 @@ unsafe sealed class UiRenderer : IUiPainter, IDisposable
             Rlgl.PopMatrix();
         }
         Raylib.EndMode3D();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -191,6 +191,7 @@ public static class UiBuild
             handle.Owner.AddComponent(new UiImage { Color = UiTheme.Text, CornerRadius = d * 0.5f, Shadow = true, RaycastTarget = false });
         }
         var slider = rt.Owner.AddComponent(new UiSlider { Fill = fillImage, Handle = handle, Interactable = interactable });
+        if (!interactable) slider.DisabledTint = Color.White;   // a read-only bar shows its value at full strength
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.SetValueWithoutNotify(value);
