@@ -41,6 +41,7 @@ unsafe sealed class UiRenderer : IUiPainter, IDisposable
     {
         screenHeight = Raylib.GetScreenHeight();
         dpi = engine.Input.DpiScale;
+        fonts.BeginFrame();
         DrawWorldTexts(engine);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

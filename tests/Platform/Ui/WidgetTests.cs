@@ -230,9 +230,14 @@ public class WidgetTests
         ui.Host.Run(1);
         Assert.Equal(new[] { "cancel" }, clicks);
 
-        ui.Tap(Key.Escape);
+        ui.Engine.Input.Press(Key.Escape);
+        ui.Host.Run(1);
         Assert.Equal(1, popup.closed);
+        Assert.True(ui.Ui.CancelHandled);
+        ui.Engine.Input.Release(Key.Escape);
+        ui.Host.Run(1);
         ui.Tap(Key.Escape);                                // nothing open any more
+        Assert.False(ui.Ui.CancelHandled);
         Assert.Equal(1, popup.closed);
         ui.Tap(Key.Down);
         ui.Tap(Key.Enter);
