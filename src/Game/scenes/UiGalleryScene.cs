@@ -41,15 +41,15 @@ public static class UiGalleryScene
 
     sealed record Words(string Heading, string Body, string Start, string Buy, string Locked, string Sound, string Music,
         string Mode1, string Mode2, string Volume, string Speed, string Code, string Typed, string Send, string Money, string Small,
-        float NeedleAngle);
+        float NeedleAngle, string New);
 
     static readonly Words English = new("Settings", "Drive through the city, collect every coin and\nwin the race on the circuit.",
         "Start", "Buy", "Locked", "Sound", "Music", "Normal", "Free drive", "Volume", "Speed", "Type a code", "", "Send",
-        "$ 1,250", "Small print stays crisp at fourteen units, wrapped over lines.", 40f);
+        "$ 1,250", "Small print stays crisp at fourteen units, wrapped over lines.", 40f, "NEW");
 
     static readonly Words Portuguese = new("Configurações", "Dirija pela cidade, pegue todas as moedas e vença a corrida no circuito. Ação: 1º lugar!",
         "Começar", "Comprar", "Bloqueado", "Som", "Música", "Normal", "Direção livre", "Volume", "Velocidade", "Digite um código",
-        "ÚLTIMA ÓTIMA", "Enviar", "R$ 1.250", "Letras miúdas: à, â, ê, í, ó, ô, õ, ú, ç — nítidas.", -60f);
+        "ÚLTIMA ÓTIMA", "Enviar", "R$ 1.250", "Letras miúdas: à, â, ê, í, ó, ô, õ, ú, ç — nítidas.", -60f, "NOVO");
 
     static void Column(SceneObject root, string name, Vector2 anchor, Vector2 position, Words w)
     {
@@ -61,6 +61,10 @@ public static class UiGalleryScene
         var start = Button(p, "Start", w.Start, null, TopLeft, new Vector2(24f, -124f), new Vector2(140f, 54f));
         Button(p, "Buy", w.Buy + "  " + w.Money, null, TopLeft, new Vector2(176f, -124f), new Vector2(196f, 54f), new Color(0.16f, 0.62f, 0.32f));
         Button(p, "Locked", w.Locked, null, TopLeft, new Vector2(384f, -124f), new Vector2(132f, 54f)).Interactable = false;
+        // A turned badge: text drawn through the element's rotation.
+        var badge = Box(p, "Badge", TopLeft, new Vector2(318f, -112f), new Vector2(64f, 24f), new Color(0.9f, 0.2f, 0.25f), 12f, shadow: false);
+        badge.Transform.Rotation = Transform.FromEuler(0f, 0f, -12f);
+        Label(badge.Owner, "Text", w.New, 15f, style: FontStyle.Bold);
 
         UiIcon[] icons = [UiIcon.ArrowLeft, UiIcon.ArrowRight, UiIcon.ArrowUp, UiIcon.ArrowDown, UiIcon.Pause, UiIcon.Camera, UiIcon.Gear, UiIcon.HandBrake, UiIcon.Reset];
         for (int i = 0; i < icons.Length; i++)
