@@ -62,7 +62,7 @@ public static class UiGalleryScene
         Button(p, "Buy", w.Buy + "  " + w.Money, null, TopLeft, new Vector2(176f, -124f), new Vector2(196f, 54f), new Color(0.16f, 0.62f, 0.32f));
         Button(p, "Locked", w.Locked, null, TopLeft, new Vector2(384f, -124f), new Vector2(132f, 54f)).Interactable = false;
         // A turned badge: text drawn through the element's rotation.
-        var badge = Box(p, "Badge", TopLeft, new Vector2(318f, -112f), new Vector2(64f, 24f), new Color(0.9f, 0.2f, 0.25f), 12f, shadow: false);
+        var badge = Box(p, "Badge", TopLeft, new Vector2(318f, -106f), new Vector2(64f, 24f), new Color(0.9f, 0.2f, 0.25f), 12f, shadow: false);
         badge.Transform.Rotation = Transform.FromEuler(0f, 0f, -12f);
         Label(badge.Owner, "Text", w.New, 15f, style: FontStyle.Bold);
 

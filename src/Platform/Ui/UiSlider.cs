@@ -6,7 +6,7 @@ namespace CityCircuit.Platform.Ui;
 /// A horizontal value bar between <see cref="MinValue"/> and <see cref="MaxValue"/>: its
 /// <see cref="Fill"/> image fills the share of the value, and its <see cref="Handle"/> (if any) sits at
 /// it. Dragging along it, or Left/Right while it has the focus, sets the value unless it is not
-/// interactable (a read-only bar, such as a car's specification).
+/// interactable (a read-only bar, such as a car's top speed).
 /// </summary>
 public sealed class UiSlider : UiSelectable
 {
