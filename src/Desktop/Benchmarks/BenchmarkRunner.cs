@@ -7,6 +7,7 @@ public static class BenchmarkRunner
     {
         ["loop"] = LoopBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
+        ["ui"] = UiBenchmark.Run,
     };
 
     public static int Run(string name, CommandLine options)
