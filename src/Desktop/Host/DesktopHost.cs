@@ -1,6 +1,7 @@
 using CityCircuit.Desktop.Audio;
 using CityCircuit.Desktop.Input;
 using CityCircuit.Desktop.Rendering;
+using CityCircuit.Desktop.Ui;
 using CityCircuit.Platform.Core;
 using Raylib_cs;
 
@@ -39,6 +40,7 @@ static class DesktopHost
         var input = new RaylibInput(engine.Input);
         var renderer = new SceneRenderer();
         using var audio = RaylibAudio.Start();
+        var ui = new UiRenderer(engine);
         int targetFps = -1;
         try
         {
@@ -57,6 +59,7 @@ static class DesktopHost
                 bool last = options.Frames is { } n ? frame >= n : options.Screenshot != null && frame >= 90;
                 Raylib.BeginDrawing();
                 renderer.Draw(engine);
+                ui.Draw(engine);
                 if (last && options.Screenshot != null) Screenshot.Save(options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -64,6 +67,7 @@ static class DesktopHost
         }
         finally
         {
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }

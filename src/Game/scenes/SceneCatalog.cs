@@ -11,5 +11,11 @@ public static class SceneCatalog
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
+        scenes.Register(IntroScene.Name, IntroScene.Build);
+        scenes.Register(TuningScene.Name, TuningScene.Build);
+        scenes.Register(CityScene.Name, CityScene.Build);
+        scenes.Register(CircuitScene.Name, CircuitScene.Build);
+        IntroPreviews.Register(scenes);
     }
 }

@@ -1,0 +1,58 @@
+using CityCircuit.Game.Shell;
+using CityCircuit.Game.Ui;
+using CityCircuit.Platform.Core;
+
+namespace CityCircuit.Game.Scenes;
+
+/// <summary>
+/// Launchers that open the start screen in a chosen state and language, for looking at it without
+/// clicking: "intro-en" / "intro-pt" (the language buttons), "intro-gamemode-en/pt" (the game mode popup),
+/// "intro-loading-en/pt" (the loading popup held open) and "intro-hacked-en/pt" (the hacked popup).
+/// Each sets the language, prepares the state, then loads "intro" as a run would.
+/// </summary>
+public static class IntroPreviews
+{
+    static readonly string[] States = ["", "gamemode", "loading", "hacked"];
+
+    public static void Register(SceneManager scenes)
+    {
+        foreach (string state in States)
+            foreach (var (code, lang) in new[] { ("en", 0), ("pt", 1) })
+            {
+                string name = state.Length == 0 ? $"intro-{code}" : $"intro-{state}-{code}";
+                scenes.Register(name, scene => Build(scene, state, lang));
+            }
+    }
+
+    static void Build(Scene scene, string state, int lang)
+    {
+        var settings = scene.CreateObject("Settings");
+        settings.AddComponent(new Settings { lang = lang, debug = BuildSettings.Current.Debug });
+        scene.CreateObject("Launcher").AddComponent(new PreviewLauncher { state = state });
+    }
+}
+
+/// <summary>Prepares the run for a preview, loads the start screen and, for the loading look, opens it there.</summary>
+public sealed class PreviewLauncher : Component
+{
+    public string state = "";
+    bool loaded, done;
+
+    protected override void OnStart()
+    {
+        Translate.ResetDic();
+        Translate.SetDic();
+        Intro.languageSelected = state is "gamemode" or "loading";
+        if (state == "hacked") DataManager.wasHacked = true;
+        Owner.KeepAlive();
+        Scenes.Load(IntroScene.Name);
+        loaded = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!loaded || done || Scenes.ActiveName != IntroScene.Name || Scenes.IsLoading) return;
+        done = true;
+        if (state == "loading") FindFirst<PopupManager>()?.CreatePopupLoading();
+    }
+}
