@@ -62,7 +62,7 @@ public sealed class DebugManager : Component
     {
         if (txtFps is not { IsDestroyed: false } fps || Time.RealTime <= _timer) return;
         float dt = Time.UnscaledDeltaTime;
-        int rate = dt > 0f ? (int)(1f / dt) : 0;
+        int rate = dt > 0f ? (int)(1.0 / dt + 1e-4) : 0; // the margin keeps 1/60 s reading 60, not 59
         fps.Text = FpsText(rate);
         _timer = (float)Time.RealTime + _hudRefreshRate;
     }

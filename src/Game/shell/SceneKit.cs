@@ -18,7 +18,7 @@ public static class SceneKit
 {
     public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
     public static readonly Color Green = new(0.13f, 0.6f, 0.32f);
-    public static readonly Color Danger = new(0.55f, 0.1f, 0.12f, 0.96f);
+    public static readonly Color Danger = new(0.55f, 0.1f, 0.12f);
 
     /// <summary>The objects a scene builder lays its screen out with.</summary>
     public sealed record Common(SceneObject Canvas, SceneControl Control, PopupManager Popups);
