@@ -23,6 +23,11 @@ sealed unsafe class RaylibAudio : IDisposable
     public static RaylibAudio Start()
     {
         var audio = new RaylibAudio();
+        if (!MayHaveDevice())
+        {
+            Log.Info("no audio device: the game runs without sound");
+            return audio;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -36,6 +41,18 @@ sealed unsafe class RaylibAudio : IDisposable
         Raylib.PlayAudioStream(audio.stream);
         audio.ready = true;
         return audio;
+    }
+
+    /// <summary>
+    /// On Linux without a sound card and without a sound server, opening the device only makes the
+    /// sound library print errors, so it is not tried. Elsewhere the device is simply tried.
+    /// </summary>
+    static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || Environment.GetEnvironmentVariable("PULSE_SERVER") != null) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>Reads the engine's sources; call once per frame after the engine's frame.</summary>
