@@ -8,6 +8,7 @@ public static class BenchmarkRunner
         ["loop"] = LoopBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
+        ["shell"] = ShellBenchmark.Run,
     };
 
     public static int Run(string name, CommandLine options)
