@@ -7,6 +7,7 @@ public static class BenchmarkRunner
     {
         ["loop"] = LoopBenchmark.Run,
         ["shell"] = ShellBenchmark.Run,
+        ["ui"] = UiBenchmark.Run,
     };
 
     public static int Run(string name, CommandLine options)

@@ -19,6 +19,8 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
     public const string FontVariable = "CITYCIRCUIT_FONT";
     const long MaxFontFileBytes = 40L * 1024 * 1024;
     const int MaxAtlases = 64;
+    const int LoadsPerFrame = 2;
+    int loadsThisFrame;
     const int MeasureSize = 48;
 
     static readonly string[] KnownFonts =
@@ -61,18 +63,22 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
         var cache = wantBold ? bold : regular;
         int size = Bucket(pixelSize);
         if (cache.TryGetValue(size, out var font)) return font;
-        if (regular.Count + bold.Count >= MaxAtlases) return Nearest(cache, size);
+        // A text that grows or shrinks asks for a new size every frame: load a few, draw the rest from the nearest atlas.
+        if (regular.Count + bold.Count >= MaxAtlases || (loadsThisFrame >= LoadsPerFrame && cache.Count > 0)) return Nearest(cache, size);
+        loadsThisFrame++;
         font = Load(wantBold ? boldData! : regularData, size);
         cache[size] = font;
         return font;
     }
 
-    /// <summary>Exact sizes where it matters; coarser steps for big titles.</summary>
+    /// <summary>Call once a frame: resets the budget of atlases loaded per frame.</summary>
+    public void BeginFrame() => loadsThisFrame = 0;
+
+    /// <summary>Exact sizes for body text; steps of 8 for titles; above 160 px the largest atlas is scaled up.</summary>
     static int Bucket(float px)
     {
-        int p = (int)MathF.Round(Math.Clamp(px, 6f, 256f));
-        if (p <= 72) return p;
-        if (p <= 128) return (p + 2) / 4 * 4;
+        int p = (int)MathF.Round(Math.Clamp(px, 6f, 160f));
+        if (p <= 48) return p;
         return (p + 4) / 8 * 8;
     }
 

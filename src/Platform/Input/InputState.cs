@@ -148,6 +148,13 @@ public sealed class InputState
         if (typedCount < typed.Length) typed[typedCount++] = c;
     }
 
+    /// <summary>Lets go of the pad's buttons and centres its sticks (it was unplugged).</summary>
+    public void ReleaseGamepad()
+    {
+        Array.Clear(pad);
+        Array.Clear(padAxes);
+    }
+
     /// <summary>Lets go of everything (the window lost focus).</summary>
     public void ReleaseAll()
     {

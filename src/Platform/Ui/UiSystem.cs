@@ -45,6 +45,9 @@ public sealed class UiSystem
 
     public Color FocusColor { get; set; } = new(1f, 0.82f, 0.2f);
 
+    /// <summary>True in a frame whose Escape (or B) closed a popup, so game code does not act on the same press.</summary>
+    public bool CancelHandled { get; private set; }
+
     internal void Register(Canvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);
@@ -174,6 +177,7 @@ public sealed class UiSystem
 
     void UpdateKeys(InputState input)
     {
+        CancelHandled = false;
         var current = Focused;
         if (current is UiInputField { IsEditing: true } field)
         {
@@ -182,7 +186,11 @@ public sealed class UiSystem
         }
         if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East))
         {
-            TopClosable()?.Close();
+            if (TopClosable() is { } top)
+            {
+                top.Close();
+                CancelHandled = true;
+            }
             return;
         }
         Vector2 dir = Vector2.Zero;
