@@ -170,6 +170,27 @@ public sealed class SceneFlowTests : ShellFixture
     }
 
     [Fact]
+    public void Switching_debug_on_again_adds_a_pair_and_switching_it_off_keeps_them_until_the_next_scene()
+    {
+        BuildSettings.Use(BuildSettings.FromJson("{\"debug\": true}"));
+        Begin();
+        var first = DebugManager.txtDebug!;
+        DebugManager.instance!.SetDebug();
+        Assert.NotSame(first, DebugManager.txtDebug);
+        DebugManager.SetDebugText("newest");
+        Assert.Equal(("", "newest"), (first.Text, DebugManager.txtDebug!.Text));
+
+        Settings.instance!.debug = false;
+        DebugManager.instance.SetDebug();
+        Host.Run(1);
+        Assert.NotNull(Engine.Find("txtDebug"));
+        Engine.FindFirst<SceneControl>()!.Restart();
+        Host.Run(2);
+        Assert.Null(Engine.Find("txtDebug"));
+        Assert.Null(Engine.Find("txtFps"));
+    }
+
+    [Fact]
     public void Outside_debug_mode_there_is_no_overlay_and_debug_text_goes_nowhere()
     {
         Begin();
