@@ -26,7 +26,7 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
     static readonly string[] KnownFonts =
     [
         "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf",
-        "Ubuntu-R.ttf", "Cantarell-Regular.otf", "segoeui.ttf", "arial.ttf", "Arial.ttf", "Helvetica.ttc",
+        "Ubuntu-R.ttf", "Cantarell-Regular.otf", "segoeui.ttf", "arial.ttf", "Arial.ttf",
     ];
 
     readonly int[] codepoints = Codepoints();
