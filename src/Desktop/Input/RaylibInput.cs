@@ -65,7 +65,9 @@ sealed class RaylibInput
             if (c < 0x10000) state.AddTypedChar((char)c);
 
         int height = Raylib.GetScreenHeight();
-        state.SetScreen(new Vector2(Raylib.GetScreenWidth(), height), Raylib.GetWindowScaleDPI().X);
+        // Framebuffer pixels per window unit: above 1 only when the window runs with a HiDPI framebuffer.
+        int width = Math.Max(1, Raylib.GetScreenWidth());
+        state.SetScreen(new Vector2(width, height), (float)Raylib.GetRenderWidth() / width);
         Vector2 mouse = Raylib.GetMousePosition();
         state.SetPointer(new Vector2(mouse.X, height - mouse.Y),
             Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right),

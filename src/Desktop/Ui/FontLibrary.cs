@@ -21,12 +21,13 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
     const int MaxAtlases = 64;
     const int LoadsPerFrame = 2;
     int loadsThisFrame;
+    bool coverageChecked;
     const int MeasureSize = 48;
 
     static readonly string[] KnownFonts =
     [
         "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf",
-        "Ubuntu-R.ttf", "Cantarell-Regular.otf", "segoeui.ttf", "arial.ttf", "Arial.ttf", "Helvetica.ttc",
+        "Ubuntu-R.ttf", "Cantarell-Regular.otf", "segoeui.ttf", "arial.ttf", "Arial.ttf",
     ];
 
     readonly int[] codepoints = Codepoints();
@@ -98,8 +99,22 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
         fixed (byte* d = data) fixed (int* cp = codepoints)
         fixed (byte* type = ".ttf\0"u8)
             font = Raylib.LoadFontFromMemory((sbyte*)type, d, data.Length, size, cp, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == builtIn.Texture.Id) return builtIn;
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == builtIn.Texture.Id)
+        {
+            Log.Warn($"the interface font could not be loaded at {size} px; using the built-in font");
+            return builtIn;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!coverageChecked)
+        {
+            coverageChecked = true;
+            // A glyph the font lacks is drawn as its '?'.
+            int question = Raylib.GetGlyphIndex(font, '?');
+            var missing = new StringBuilder();
+            foreach (char c in "ãõçáàâéêíóôúÚÓº$")
+                if (Raylib.GetGlyphIndex(font, c) == question) missing.Append(c);
+            if (missing.Length > 0) Log.Warn($"the interface font has no glyphs for \"{missing}\"; they show as '?'");
+        }
         return font;
     }
 

@@ -27,6 +27,11 @@ public static class UiGalleryScene
         Column(root, "English", Left, new Vector2(24f, -24f), English);
         Column(root, "Portuguese", Right, new Vector2(-24f, -24f), Portuguese);
 
+        // A palette texture made in code: hue across, brightness up (its pixel (0, 0) is the dark lower left).
+        var palette = Image(root, "Palette", Center, new Vector2(0f, -30f), new Vector2(120f, 150f), Color.White, texture: Palette());
+        palette.OutlineColor = UiTheme.PanelOutline;
+        palette.OutlineWidth = 2f;
+
         var sign = scene.CreateObject("Sign text");
         sign.Transform.Position = new Vector3(0f, 4.2f, 7.9f);
         // A note that slides up into place through its animator's "Show" trigger.
@@ -97,6 +102,22 @@ public static class UiGalleryScene
         var gear = Text(p, "Gear", "3", BottomLeft, new Vector2(290f, 20f), new Vector2(50f, 70f), 44f, color: new Color(0.3f, 0.95f, 0.4f), style: FontStyle.Bold);
         gear.Shadow = true;
         Text(p, "Small", w.Small, BottomLeft, new Vector2(350f, 20f), new Vector2(166f, 70f), 14f, TextAlign.MiddleLeft).Wrap = true;
+    }
+
+    static Texture Palette()
+    {
+        var texture = new Texture(64, 64, "palette");
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                float h = x / 64f * 6f, v = 0.15f + 0.85f * y / 63f;
+                float r = Math.Clamp(MathF.Abs(h - 3f) - 1f, 0f, 1f), g = Math.Clamp(2f - MathF.Abs(h - 2f), 0f, 1f), b = Math.Clamp(2f - MathF.Abs(h - 4f), 0f, 1f);
+                texture.SetPixel(x, y, new Color(r * v, g * v, b * v));
+            }
+        }
+        texture.Apply();
+        return texture;
     }
 
     static void Backdrop(Scene scene)

@@ -62,6 +62,18 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_plain_object_between_elements_does_not_lose_the_canvas_scale()
+    {
+        RectTransform inner = null!;
+        var ui = new UiFixture((scene, canvas) =>
+        {
+            var holder = scene.CreateObject("popup(Clone)", canvas.Transform);   // no rectangle of its own
+            inner = Element(holder, "ok", BottomLeft, new Vector2(10f, 10f), new Vector2(100f, 50f));
+        }, 1920f, 1080f);
+        Assert.Equal(new UiRect(15f, 15f, 150f, 75f), inner.GetWorldRect());
+    }
+
+    [Fact]
     public void Setting_the_screen_position_moves_the_pivot_there()
     {
         RectTransform button = null!;

@@ -245,6 +245,27 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_held_direction_moves_the_focus_once_then_repeats_after_a_delay()
+    {
+        var ui = new UiFixture((scene, canvas) =>
+        {
+            for (int i = 0; i < 4; i++) Button(canvas, "b" + i, "", null, Top, new Vector2(0f, -20f - 80f * i), new Vector2(200f, 60f));
+        });
+        ui.Engine.Input.SetGamepadAxis(GamepadAxis.LeftY, -1f);   // the stick held down
+        ui.Host.Run(1);
+        Assert.Equal("b0", ui.Ui.Focused?.Name);
+        ui.Host.Run(20);
+        Assert.Equal("b0", ui.Ui.Focused?.Name);
+        ui.Host.Run(10);
+        Assert.Equal("b1", ui.Ui.Focused?.Name);
+        ui.Host.Run(6);
+        Assert.Equal("b2", ui.Ui.Focused?.Name);
+        ui.Engine.Input.SetGamepadAxis(GamepadAxis.LeftY, 0f);
+        ui.Host.Run(30);
+        Assert.Equal("b2", ui.Ui.Focused?.Name);
+    }
+
+    [Fact]
     public void A_slider_follows_a_drag_and_clamps_to_its_range()
     {
         UiSlider slider = null!;
