@@ -558,6 +558,8 @@ public sealed class PhysicsWorld : ISimulation
             var body = bodies[i];
             JBody? b = body.Body;
             if (b == null || b.MotionType == MotionType.Static) continue;
+            // A sleeper that slept through the whole step has not moved: leave its transform alone.
+            if (body.AsleepBeforeStep && !b.IsActive && body.Transform.WorldVersion == body.SeenWorldVersion) continue;
             Quaternion r = b.Orientation;
             Vector3 position = (Vector3)b.Position - Vector3.Transform(body.CenterOfMass, r);
             var t = body.Transform;
