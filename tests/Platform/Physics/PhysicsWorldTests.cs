@@ -252,3 +252,61 @@ public class TriggerSleepTests
         Assert.Equal(1, counter.Count);
     }
 }
+
+public class ShapeTests
+{
+    [Theory]
+    [InlineData("box", 1f)]         // a 1 m cube scaled by 2
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 1f)]     // radius 0.5, 2 m tall, standing
+    [InlineData("two boxes", -0.25f)] // 0.5 m cubes centred 0.5 m (own) and 1 m (child) above the origin
+    public void Each_shape_comes_to_rest_on_the_ground_at_its_own_size(string kind, float restingY)
+    {
+        SceneObject obj = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            obj = scene.CreateObject(kind);
+            obj.Transform.Position = new Vector3(0f, 3f, 0f);
+            obj.AddComponent(new RigidBody { Mass = 5f });
+            switch (kind)
+            {
+                case "box":
+                    obj.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+                    obj.AddComponent(new BoxCollider { Size = Vector3.One });
+                    break;
+                case "sphere": obj.AddComponent(new SphereCollider { Radius = 0.5f }); break;
+                case "capsule": obj.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f }); break;
+                default:
+                    obj.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f), Center = new Vector3(0f, 0.5f, 0f) });
+                    var top = scene.CreateObject("top", obj.Transform);
+                    top.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+                    top.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
+                    break;
+            }
+        });
+        rig.Seconds(3f);
+        Assert.Equal(restingY, obj.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_kinematic_body_goes_where_it_is_moved_and_pushes_what_is_in_the_way()
+    {
+        SceneObject pusher = null!, crate = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            pusher = scene.CreateObject("pusher");
+            pusher.Transform.Position = new Vector3(0f, 1f, 0f);
+            pusher.AddComponent(new RigidBody { IsKinematic = true });
+            pusher.AddComponent(new BoxCollider { Size = new Vector3(2f, 2f, 0.5f) });
+            crate = PhysicsRig.Box(scene, "crate", new Vector3(0f, 0.5f, 2f), Vector3.One, mass: 5f);
+        });
+        var body = pusher.GetComponent<RigidBody>()!;
+        for (int i = 1; i <= 100; i++)
+        {
+            body.MovePosition(new Vector3(0f, 1f, i * 0.05f));
+            rig.Steps(1);
+        }
+        Assert.Equal(5f, body.Position.Z, 2);
+        Assert.True(crate.Transform.Position.Z > 5.5f, $"crate at {crate.Transform.Position.Z}");
+    }
+}
