@@ -285,7 +285,7 @@ public class ShapeTests
             }
         });
         rig.Seconds(3f);
-        Assert.Equal(restingY, obj.Transform.Position.Y, 1);
+        Assert.Equal(restingY, obj.Transform.Position.Y, 0.03f); // the solver allows 1 cm of overlap
     }
 
     [Fact]
