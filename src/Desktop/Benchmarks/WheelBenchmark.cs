@@ -72,20 +72,26 @@ static class WheelBenchmark
         BenchmarkRunner.Print("rest_drift_mm", RestDrift(), "0.00");
         BenchmarkRunner.Print("slope_hold_cm", SlopeHold(), "0.00");
         BenchmarkRunner.Print("wall_100_tunnel", WallTunnel(), "0");
+        // Further figures of the same car, for the record.
+        BenchmarkRunner.Print("accel_0_100_rwd_s", Accel(rearDriveOnly: true), "0.00");
+        BenchmarkRunner.Print("brake_100_0_2000_m", Brake(2000f), "0.0");
+        BenchmarkRunner.Print("lateral_g_5deg_60", Lateral(5f), "0.00");
+        BenchmarkRunner.Print("handbrake_recovery_s", HandbrakeRecovery(), "0.00");
+        BenchmarkRunner.Print("settle_s", Settle(), "0.00");
         var (ms, bytes) = CityLoad();
         BenchmarkRunner.Print("step_ms_30_cars", ms, "0.000");
         BenchmarkRunner.Print("alloc_bytes_per_step", bytes, "0.0");
         return 0;
     }
 
-    static double Accel()
+    static double Accel(bool rearDriveOnly = false)
     {
         var run = new Trial();
         run.Settle();
         float start = run.Time;
         while (run.Car.Speed < 100f && run.Time - start < 60f)
         {
-            run.Car.Drive(2000f, 0f, 0f);
+            run.Car.Drive(2000f, 0f, 0f, rearDriveOnly: rearDriveOnly);
             run.Step();
         }
         return run.Time - start;
@@ -108,7 +114,7 @@ static class WheelBenchmark
         return reached ? worst : double.NaN;
     }
 
-    static double Brake()
+    static double Brake(float torque = 8000f)
     {
         var run = new Trial();
         run.Settle();
@@ -116,14 +122,14 @@ static class WheelBenchmark
         Vector3 start = run.Car.Body.Position;
         for (float t = 0f; t < 20f && (t < 0.1f || run.Car.Body.Velocity.Length() > 0.05f); t += Dt)
         {
-            run.Car.Drive(0f, 8000f, 0f);
+            run.Car.Drive(0f, torque, 0f);
             run.Step();
         }
         return Vector3.Distance(run.Car.Body.Position, start);
     }
 
     /// <summary>Full lock at speed 60 on the skid pad with a throttle that holds the speed; the mean lateral acceleration of the last second, in g.</summary>
-    static double Lateral()
+    static double Lateral(float steerDegrees = TestCar.MaxSteer)
     {
         var run = new Trial();
         run.Settle();
@@ -135,7 +141,7 @@ static class WheelBenchmark
         for (float t = 0f; t < 4f; t += Dt)
         {
             float error = 60f - run.Car.Speed;
-            run.Car.Drive(Math.Clamp(error * 800f + 600f, -3000f, 3000f), 0f, TestCar.MaxSteer);
+            run.Car.Drive(Math.Clamp(error * 800f + 600f, -3000f, 3000f), 0f, steerDegrees);
             run.Step();
             Vector3 velocity = run.Car.Body.Velocity;
             if (t >= 3f)
@@ -162,6 +168,45 @@ static class WheelBenchmark
             run.Step();
         }
         return BodySlipDegrees(run.Car);
+    }
+
+    /// <summary>After the same pull, steering into the slide (steer = body slip): seconds until the slip is under 3° and the yaw rate under 0.1 rad/s.</summary>
+    static double HandbrakeRecovery()
+    {
+        var run = new Trial();
+        run.Settle();
+        run.Place(new Vector3(0f, TestCar.RideHeight, 20f), Quaternion.Identity, 100f);
+        for (float t = 0f; t < 0.6f; t += Dt)
+        {
+            run.Car.Drive(0f, 0f, 15f, rearBrake: 9600f);
+            run.Step();
+        }
+        for (float t = 0f; t < 5f; t += Dt)
+        {
+            if (BodySlipDegrees(run.Car) < 3.0 && MathF.Abs(run.Car.Body.AngularVelocity.Y) < 0.1f) return t;
+            Vector3 v = run.Car.Body.Velocity;
+            Vector3 forward = Vector3.Transform(Vector3.UnitZ, run.Car.Body.Rotation);
+            Vector3 right = Vector3.Transform(Vector3.UnitX, run.Car.Body.Rotation);
+            float slip = MathF.Atan2(Vector3.Dot(v, right), Vector3.Dot(v, forward)) * 180f / MathF.PI;
+            run.Car.Drive(0f, 0f, Math.Clamp(slip, -TestCar.MaxSteer, TestCar.MaxSteer));
+            run.Step();
+        }
+        return double.NaN;
+    }
+
+    /// <summary>Dropped from 0.1 m above ride height: seconds until the body moves slower than 1 cm/s for good (5 s watched).</summary>
+    static double Settle()
+    {
+        var run = new Trial();
+        run.Place(new Vector3(0f, TestCar.RideHeight + 0.1f, 5f), Quaternion.Identity, 0f);
+        float settledAt = 0f;
+        for (float t = Dt; t <= 5f; t += Dt)
+        {
+            run.Car.Drive(0f, 0f, 0f);
+            run.Step();
+            if (run.Car.Body.Velocity.Length() >= 0.01f) settledAt = t;
+        }
+        return settledAt;
     }
 
     static double BodySlipDegrees(TestCar car)

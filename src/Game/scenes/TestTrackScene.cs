@@ -190,14 +190,17 @@ public sealed class TestCar
         return new TestCar(body, wheels);
     }
 
-    /// <summary>Sets the inputs the way the car code does: torque on all four wheels, brake, front steer (degrees) and the matching sideways extremum slip.</summary>
-    public void Drive(float motorTorque, float brakeTorque, float steerDegrees, float rearBrake = -1f)
+    /// <summary>
+    /// Sets the inputs the way the car code does: torque on the driven wheels (all four, or only the rear
+    /// ones), brake (the rear may get its own), front steer in degrees and the matching sideways extremum slip.
+    /// </summary>
+    public void Drive(float motorTorque, float brakeTorque, float steerDegrees, float rearBrake = -1f, bool rearDriveOnly = false)
     {
         float steer = Math.Clamp(steerDegrees / MaxSteer, -1f, 1f);
         for (int i = 0; i < 4; i++)
         {
             var w = Wheels[i];
-            w.MotorTorque = motorTorque;
+            w.MotorTorque = rearDriveOnly && i < 2 ? 0f : motorTorque;
             w.BrakeTorque = i >= 2 && rearBrake >= 0f ? rearBrake : brakeTorque;
             w.SteerAngle = i < 2 ? steerDegrees : 0f;
             w.SidewaysFriction.ExtremumSlip = MathF.Abs(steer) + 0.2f;
