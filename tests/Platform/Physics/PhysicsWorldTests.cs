@@ -310,3 +310,51 @@ public class ShapeTests
         Assert.True(crate.Transform.Position.Z > 5.5f, $"crate at {crate.Transform.Position.Z}");
     }
 }
+
+public class EngineLoopTests
+{
+    /// <summary>Drives like game code: inputs in the step callback, before the world steps.</summary>
+    sealed class Throttle : Component
+    {
+        public PhysicsWheel[] wheels = null!;
+        public int steps;
+        protected override void OnStep()
+        {
+            steps++;
+            foreach (var w in wheels) w.MotorTorque = 2000f;
+        }
+    }
+
+    [Fact]
+    public void Step_work_reaches_the_wheels_and_frames_draw_between_the_last_two_poses()
+    {
+        Throttle throttle = null!;
+        TestCar car = null!;
+        var host = new HeadlessHost(scenes => scenes.Register("loop", scene =>
+        {
+            PhysicsRig.Ground(scene);
+            car = TestCar.Create(scene, "car", new Vector3(0f, TestCar.RideHeight, -100f), Quaternion.Identity, visible: false);
+            throttle = car.Root.AddComponent(new Throttle { wheels = car.Wheels });
+        })) { FrameTime = 1f / 60f };
+        host.Start("loop");
+        host.RunSeconds(2f);
+        Assert.InRange(throttle.steps, 99, 101);
+        Assert.True(car.Speed > 20f, $"speed {car.Speed}");
+        var t = car.Root.Transform;
+        float drawn = t.DrawnMatrix(0.5f).Translation.Z, now = t.Position.Z;
+        Assert.True(drawn < now && drawn > now - car.Body.Velocity.Z * 0.02f, $"drawn {drawn}, body {now}");
+    }
+
+    [Fact]
+    public void A_rigid_body_added_later_takes_the_colliders_below_it_along()
+    {
+        SceneObject crate = null!;
+        var rig = new PhysicsRig(scene => crate = PhysicsRig.Box(scene, "crate", new Vector3(0f, 3f, 0f), Vector3.One));
+        rig.Seconds(0.5f);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+        var body = crate.AddComponent(new RigidBody { Mass = 2f });
+        rig.Seconds(2f);
+        Assert.Same(body, crate.GetComponent<BoxCollider>()!.AttachedBody);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
+    }
+}
