@@ -822,14 +822,15 @@ public sealed class PhysicsWorld : ISimulation
             results.Add(c);
         }
         overlapCandidates.Clear();
-        if (results.Count > 1) results.Sort(CreationOrder.Instance);
+        // Creation order (an insertion sort: the lists are short, and sorting with a comparer would allocate).
+        for (int i = 1; i < results.Count; i++)
+        {
+            Collider item = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Order > item.Order) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = item;
+        }
         return results.Count;
-    }
-
-    sealed class CreationOrder : IComparer<Collider>
-    {
-        public static readonly CreationOrder Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.Order.CompareTo(y!.Order);
     }
 
     // Wheel rays: the closest non-trigger surface below a wheel, on layers the car collides with.
