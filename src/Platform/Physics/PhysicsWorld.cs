@@ -307,6 +307,7 @@ public sealed class PhysicsWorld : ISimulation
             b.Position = t.Position + Vector3.Transform(body.CenterOfMass, rotation);
             b.Orientation = rotation;
             b.Damping = (0f, 0f);
+            b.EnableCcd = body.ContinuousCollision;
             b.Tag = body;
             b.BeginCollide += onBeginCollide;
             body.Body = b;
