@@ -134,6 +134,7 @@ public sealed class PhysicsWorld : ISimulation
             world.Remove(body.Body);
             body.Body = null;
         }
+        computedInertia.Remove(body);
         body.World = null;
     }
 
