@@ -72,20 +72,27 @@ static class WheelBenchmark
         BenchmarkRunner.Print("rest_drift_mm", RestDrift(), "0.00");
         BenchmarkRunner.Print("slope_hold_cm", SlopeHold(), "0.00");
         BenchmarkRunner.Print("wall_100_tunnel", WallTunnel(), "0");
-        var (ms, bytes) = CityLoad();
+        // Further figures of the same car, for the record.
+        BenchmarkRunner.Print("accel_0_100_rwd_s", Accel(rearDriveOnly: true), "0.00");
+        BenchmarkRunner.Print("brake_100_0_2000_m", Brake(2000f), "0.0");
+        BenchmarkRunner.Print("lateral_g_5deg_60", Lateral(5f), "0.00");
+        BenchmarkRunner.Print("handbrake_recovery_s", HandbrakeRecovery(), "0.00");
+        BenchmarkRunner.Print("settle_s", Settle(), "0.00");
+        var (ms, bytes, queryBytes) = CityLoad();
         BenchmarkRunner.Print("step_ms_30_cars", ms, "0.000");
         BenchmarkRunner.Print("alloc_bytes_per_step", bytes, "0.0");
+        BenchmarkRunner.Print("alloc_bytes_per_query", queryBytes, "0.0");
         return 0;
     }
 
-    static double Accel()
+    static double Accel(bool rearDriveOnly = false)
     {
         var run = new Trial();
         run.Settle();
         float start = run.Time;
         while (run.Car.Speed < 100f && run.Time - start < 60f)
         {
-            run.Car.Drive(2000f, 0f, 0f);
+            run.Car.Drive(2000f, 0f, 0f, rearDriveOnly: rearDriveOnly);
             run.Step();
         }
         return run.Time - start;
@@ -108,7 +115,7 @@ static class WheelBenchmark
         return reached ? worst : double.NaN;
     }
 
-    static double Brake()
+    static double Brake(float torque = 8000f)
     {
         var run = new Trial();
         run.Settle();
@@ -116,14 +123,14 @@ static class WheelBenchmark
         Vector3 start = run.Car.Body.Position;
         for (float t = 0f; t < 20f && (t < 0.1f || run.Car.Body.Velocity.Length() > 0.05f); t += Dt)
         {
-            run.Car.Drive(0f, 8000f, 0f);
+            run.Car.Drive(0f, torque, 0f);
             run.Step();
         }
         return Vector3.Distance(run.Car.Body.Position, start);
     }
 
     /// <summary>Full lock at speed 60 on the skid pad with a throttle that holds the speed; the mean lateral acceleration of the last second, in g.</summary>
-    static double Lateral()
+    static double Lateral(float steerDegrees = TestCar.MaxSteer)
     {
         var run = new Trial();
         run.Settle();
@@ -135,7 +142,7 @@ static class WheelBenchmark
         for (float t = 0f; t < 4f; t += Dt)
         {
             float error = 60f - run.Car.Speed;
-            run.Car.Drive(Math.Clamp(error * 800f + 600f, -3000f, 3000f), 0f, TestCar.MaxSteer);
+            run.Car.Drive(Math.Clamp(error * 800f + 600f, -3000f, 3000f), 0f, steerDegrees);
             run.Step();
             Vector3 velocity = run.Car.Body.Velocity;
             if (t >= 3f)
@@ -162,6 +169,45 @@ static class WheelBenchmark
             run.Step();
         }
         return BodySlipDegrees(run.Car);
+    }
+
+    /// <summary>After the same pull, steering into the slide (steer = body slip): seconds until the slip is under 3° and the yaw rate under 0.1 rad/s.</summary>
+    static double HandbrakeRecovery()
+    {
+        var run = new Trial();
+        run.Settle();
+        run.Place(new Vector3(0f, TestCar.RideHeight, 20f), Quaternion.Identity, 100f);
+        for (float t = 0f; t < 0.6f; t += Dt)
+        {
+            run.Car.Drive(0f, 0f, 15f, rearBrake: 9600f);
+            run.Step();
+        }
+        for (float t = 0f; t < 5f; t += Dt)
+        {
+            if (BodySlipDegrees(run.Car) < 3.0 && MathF.Abs(run.Car.Body.AngularVelocity.Y) < 0.1f) return t;
+            Vector3 v = run.Car.Body.Velocity;
+            Vector3 forward = Vector3.Transform(Vector3.UnitZ, run.Car.Body.Rotation);
+            Vector3 right = Vector3.Transform(Vector3.UnitX, run.Car.Body.Rotation);
+            float slip = MathF.Atan2(Vector3.Dot(v, right), Vector3.Dot(v, forward)) * 180f / MathF.PI;
+            run.Car.Drive(0f, 0f, Math.Clamp(slip, -TestCar.MaxSteer, TestCar.MaxSteer));
+            run.Step();
+        }
+        return double.NaN;
+    }
+
+    /// <summary>Dropped from 0.1 m above ride height: seconds until the body moves slower than 1 cm/s for good (5 s watched).</summary>
+    static double Settle()
+    {
+        var run = new Trial();
+        run.Place(new Vector3(0f, TestCar.RideHeight + 0.1f, 5f), Quaternion.Identity, 0f);
+        float settledAt = 0f;
+        for (float t = Dt; t <= 5f; t += Dt)
+        {
+            run.Car.Drive(0f, 0f, 0f);
+            run.Step();
+            if (run.Car.Body.Velocity.Length() >= 0.01f) settledAt = t;
+        }
+        return settledAt;
     }
 
     static double BodySlipDegrees(TestCar car)
@@ -218,8 +264,8 @@ static class WheelBenchmark
         return furthest + 2.1f > TestTrackScene.WallFaceZ + TestTrackScene.WallThickness ? 1 : 0;
     }
 
-    /// <summary>30 cars driving among 3,000 static buildings: the median step time and the bytes allocated per step.</summary>
-    static (double ms, double bytes) CityLoad()
+    /// <summary>30 cars driving among 3,000 static buildings: the median step time, the bytes allocated per step and per query (a ray, a sphere and a box).</summary>
+    static (double ms, double bytes, double queryBytes) CityLoad()
     {
         var cars = new List<TestCar>();
         var host = new HeadlessHost(scenes => scenes.Register("city-load", scene =>
@@ -253,6 +299,7 @@ static class WheelBenchmark
         var watch = new Stopwatch();
         long allocated = 0;
         int measured = 0;
+        double queryBytes = 0;
         for (int step = 0; step < 750; step++)
         {
             for (int i = 0; i < cars.Count; i++)
@@ -272,6 +319,19 @@ static class WheelBenchmark
                 measured++;
             }
         }
-        return (BenchmarkRunner.Median(times), (double)allocated / measured);
+        var found = new List<Collider>(64);
+        for (int warm = 0; warm < 2; warm++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                var p = new Vector3((i % 50 - 25) * 20f, 30f, (i / 50 - 10) * 20f);
+                world.Raycast(p, -Vector3.UnitY, 50f, out _);
+                world.OverlapSphere(p with { Y = 5f }, 8f, found);
+                world.OverlapBox(p with { Y = 5f }, new Vector3(10f, 5f, 10f), found);
+            }
+            queryBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 3000.0;
+        }
+        return (BenchmarkRunner.Median(times), (double)allocated / measured, queryBytes);
     }
 }

@@ -105,7 +105,13 @@ internal sealed class WheelSet
         }
         if (latched || !dynamic)
         {
-            CastOnly(b, com, q, up, carCom, root);
+            // A parked car whose ground went away is parked no longer.
+            if (!CastOnly(b, com, q, up, carCom, root) && latched)
+            {
+                latched = false;
+                restTimer = 0f;
+                b.SetActivationState(true);
+            }
             return;
         }
 
@@ -355,10 +361,12 @@ internal sealed class WheelSet
         return length > cap ? f * (cap / length) : f;
     }
 
-    void CastOnly(JBody b, Vector3 com, Quaternion q, Vector3 up, Vector3 carCom, Core.Transform root)
+    /// <summary>Rays and outputs without touching the body; true when every wheel is on the ground.</summary>
+    bool CastOnly(JBody b, Vector3 com, Quaternion q, Vector3 up, Vector3 carCom, Core.Transform root)
     {
         var wheels = car.Wheels;
         Vector3 v = b.Velocity;
+        bool allGrounded = true;
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
@@ -368,7 +376,7 @@ internal sealed class WheelSet
             wheel.Omega = 0f;
             float travel = Travel(wheel);
             wheel.CompressionValue = s.Grounded ? MathF.Min(s.Compression, travel) : 0f;
-            if (!s.Grounded) { wheel.Hit = default; continue; }
+            if (!s.Grounded) { wheel.Hit = default; allGrounded = false; continue; }
             WheelFrame(wheel, root, q, out Vector3 forward, out _);
             Vector3 tx = forward - s.N * Vector3.Dot(s.N, forward);
             tx = tx.LengthSquared() > 1e-8f ? Vector3.Normalize(tx) : forward;
@@ -384,6 +392,7 @@ internal sealed class WheelSet
                 Force = MathF.Max(0f, k * (MathF.Min(s.Compression, travel) - target * travel)),
             };
         }
+        return allGrounded;
     }
 
     void Cast(PhysicsWheel wheel, ref WheelState s, Vector3 com, Quaternion q, Vector3 up, Vector3 carCom, Core.Transform root, Vector3 v)

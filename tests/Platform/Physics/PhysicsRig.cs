@@ -10,11 +10,11 @@ sealed class PhysicsRig
 {
     public const float Dt = GameClock.FixedStep;
 
-    public PhysicsRig(Action<Scene> build, bool ground = true)
+    public PhysicsRig(Action<Scene> build, bool ground = true, float groundSize = 400f)
     {
         Host = new HeadlessHost(scenes => scenes.Register("physics", scene =>
         {
-            if (ground) Ground(scene);
+            if (ground) Ground(scene, groundSize);
             build(scene);
         }));
         Host.Start("physics");
@@ -27,13 +27,13 @@ sealed class PhysicsRig
     public Scene Scene { get; }
     public PhysicsWorld World { get; }
 
-    /// <summary>A 400 m slab with its top at y = 0.</summary>
-    public static SceneObject Ground(Scene scene)
+    /// <summary>A square slab with its top at y = 0.</summary>
+    public static SceneObject Ground(Scene scene, float size = 400f)
     {
         var ground = scene.CreateObject("Ground");
         ground.Tag = "street";
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
+        ground.AddComponent(new BoxCollider { Size = new Vector3(size, 1f, size) });
         return ground;
     }
 
@@ -59,7 +59,7 @@ sealed class PhysicsRig
     public void Seconds(float seconds, Action? beforeEach = null) => Steps((int)MathF.Round(seconds / Dt), beforeEach);
 
     /// <summary>The test car at ride height on flat ground, optionally already rolling forward (+Z) at <paramref name="speed"/> (m/s × 2.7).</summary>
-    public static (PhysicsRig rig, TestCar car) Car(float speed = 0f, float stiffness = 2f, float spring = TestCar.Spring, float damper = TestCar.Damper, float lift = 0f)
+    public static (PhysicsRig rig, TestCar car) Car(float speed = 0f, float stiffness = 2f, float spring = TestCar.Spring, float damper = TestCar.Damper, float lift = 0f, float groundSize = 400f)
     {
         TestCar car = null!;
         var rig = new PhysicsRig(scene =>
@@ -70,7 +70,7 @@ sealed class PhysicsRig
                 w.Suspension.Spring = spring;
                 w.Suspension.Damper = damper;
             }
-        });
+        }, groundSize: groundSize);
         if (speed != 0f)
         {
             car.Body.Velocity = new Vector3(0f, 0f, speed / 2.7f);

@@ -252,3 +252,180 @@ public class TriggerSleepTests
         Assert.Equal(1, counter.Count);
     }
 }
+
+public class ShapeTests
+{
+    [Theory]
+    [InlineData("box", 1f)]         // a 1 m cube scaled by 2
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 1f)]     // radius 0.5, 2 m tall, standing
+    [InlineData("two boxes", -0.25f)] // 0.5 m cubes centred 0.5 m (own) and 1 m (child) above the origin
+    public void Each_shape_comes_to_rest_on_the_ground_at_its_own_size(string kind, float restingY)
+    {
+        SceneObject obj = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            obj = scene.CreateObject(kind);
+            obj.Transform.Position = new Vector3(0f, 3f, 0f);
+            obj.AddComponent(new RigidBody { Mass = 5f });
+            switch (kind)
+            {
+                case "box":
+                    obj.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+                    obj.AddComponent(new BoxCollider { Size = Vector3.One });
+                    break;
+                case "sphere": obj.AddComponent(new SphereCollider { Radius = 0.5f }); break;
+                case "capsule": obj.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f }); break;
+                default:
+                    obj.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f), Center = new Vector3(0f, 0.5f, 0f) });
+                    var top = scene.CreateObject("top", obj.Transform);
+                    top.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+                    top.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
+                    break;
+            }
+        });
+        rig.Seconds(3f);
+        Assert.Equal(restingY, obj.Transform.Position.Y, 0.03f); // the solver allows 1 cm of overlap
+    }
+
+    [Fact]
+    public void A_kinematic_body_goes_where_it_is_moved_and_pushes_what_is_in_the_way()
+    {
+        SceneObject pusher = null!, crate = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            pusher = scene.CreateObject("pusher");
+            pusher.Transform.Position = new Vector3(0f, 1f, 0f);
+            pusher.AddComponent(new RigidBody { IsKinematic = true });
+            pusher.AddComponent(new BoxCollider { Size = new Vector3(2f, 2f, 0.5f) });
+            crate = PhysicsRig.Box(scene, "crate", new Vector3(0f, 0.5f, 2f), Vector3.One, mass: 5f);
+        });
+        var body = pusher.GetComponent<RigidBody>()!;
+        for (int i = 1; i <= 100; i++)
+        {
+            body.MovePosition(new Vector3(0f, 1f, i * 0.05f));
+            rig.Steps(1);
+        }
+        Assert.Equal(5f, body.Position.Z, 2);
+        Assert.True(crate.Transform.Position.Z > 5.5f, $"crate at {crate.Transform.Position.Z}");
+    }
+}
+
+public class EngineLoopTests
+{
+    /// <summary>Drives like game code: inputs in the step callback, before the world steps.</summary>
+    sealed class Throttle : Component
+    {
+        public PhysicsWheel[] wheels = null!;
+        public int steps;
+        protected override void OnStep()
+        {
+            steps++;
+            foreach (var w in wheels) w.MotorTorque = 2000f;
+        }
+    }
+
+    [Fact]
+    public void Step_work_reaches_the_wheels_and_frames_draw_between_the_last_two_poses()
+    {
+        Throttle throttle = null!;
+        TestCar car = null!;
+        var host = new HeadlessHost(scenes => scenes.Register("loop", scene =>
+        {
+            PhysicsRig.Ground(scene);
+            car = TestCar.Create(scene, "car", new Vector3(0f, TestCar.RideHeight, -100f), Quaternion.Identity, visible: false);
+            throttle = car.Root.AddComponent(new Throttle { wheels = car.Wheels });
+        })) { FrameTime = 1f / 60f };
+        host.Start("loop");
+        host.RunSeconds(2f);
+        Assert.InRange(throttle.steps, 99, 101);
+        Assert.True(car.Speed > 20f, $"speed {car.Speed}");
+        var t = car.Root.Transform;
+        float drawn = t.DrawnMatrix(0.5f).Translation.Z, now = t.Position.Z;
+        Assert.True(drawn < now && drawn > now - car.Body.Velocity.Z * 0.02f, $"drawn {drawn}, body {now}");
+    }
+
+    [Fact]
+    public void A_rigid_body_added_later_takes_the_colliders_below_it_along()
+    {
+        SceneObject crate = null!;
+        var rig = new PhysicsRig(scene => crate = PhysicsRig.Box(scene, "crate", new Vector3(0f, 3f, 0f), Vector3.One));
+        rig.Seconds(0.5f);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+        var body = crate.AddComponent(new RigidBody { Mass = 2f });
+        rig.Seconds(2f);
+        Assert.Same(body, crate.GetComponent<BoxCollider>()!.AttachedBody);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
+    }
+}
+
+public class DragTests
+{
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(0.5f, 6.05f)]  // (1 − 0.5 · 0.02)^50 of 10 m/s after one second
+    [InlineData(100f, 0f)]     // more than a step can take: stops, never reverses
+    public void Drag_takes_its_share_of_the_velocity_per_second(float drag, float after)
+    {
+        SceneObject puck = null!;
+        var rig = new PhysicsRig(scene => puck = PhysicsRig.Box(scene, "puck", Vector3.Zero, Vector3.One, mass: 3f), ground: false);
+        rig.World.Gravity = Vector3.Zero;
+        var body = puck.GetComponent<RigidBody>()!;
+        body.Drag = drag;
+        body.Velocity = new Vector3(10f, 0f, 0f);
+        rig.Seconds(1f);
+        Assert.Equal(after, body.Velocity.X, 0.02f);
+    }
+}
+
+public class FastBodyTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_fast_small_body_passes_a_thin_wall_unless_it_sweeps_its_motion(bool continuous, bool passes)
+    {
+        SceneObject bullet = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            PhysicsRig.Box(scene, "wall", new Vector3(0f, 0f, 10f), new Vector3(10f, 10f, 0.2f));
+            bullet = PhysicsRig.Box(scene, "bullet", Vector3.Zero, new Vector3(1f, 1f, 1f), mass: 1f);
+            bullet.GetComponent<RigidBody>()!.ContinuousCollision = continuous;
+        }, ground: false);
+        rig.World.Gravity = Vector3.Zero;
+        bullet.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 150f);
+        rig.Seconds(0.5f);
+        Assert.Equal(passes, bullet.Transform.Position.Z > 10f);
+    }
+}
+
+public class TestTrackTests
+{
+    [Fact]
+    public void The_test_car_jumps_the_ramp_and_lands_on_its_wheels()
+    {
+        var host = new HeadlessHost(scenes => scenes.Register(TestTrackScene.Name, TestTrackScene.Build));
+        host.Start(TestTrackScene.Name);
+        var scene = host.Engine.Scenes.Active;
+        var world = PhysicsWorld.Of(scene);
+        var car = (TestCar)scene.Properties[TestCar.PropertyName];
+        car.Body.Position = TestTrackScene.RampFoot + new Vector3(0f, TestCar.RideHeight, -40f);
+        car.Body.Velocity = new Vector3(0f, 0f, 80f / 2.7f);
+        foreach (var w in car.Wheels) w.AngularVelocity = 80f / 2.7f / TestCar.WheelRadius;
+        bool airborne = false;
+        float peak = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            car.Drive(car.Speed < 80f ? 1000f : 0f, 0f, 0f);
+            world.Step(PhysicsRig.Dt);
+            bool any = false;
+            foreach (var w in car.Wheels) any |= w.IsGrounded;
+            airborne |= !any;
+            peak = MathF.Max(peak, car.Body.Position.Y);
+        }
+        Assert.True(airborne && peak > 2f, $"peak {peak}");
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(Vector3.Transform(Vector3.UnitY, car.Body.Rotation).Y > 0.95f);
+        Assert.True(car.Body.Position.Z > TestTrackScene.RampFoot.Z + 20f);
+    }
+}

@@ -202,6 +202,20 @@ public class WheelVehicleTests
     }
 
     [Fact]
+    public void A_parked_car_falls_when_its_ground_goes_away()
+    {
+        var (rig, car) = PhysicsRig.Car();
+        rig.Seconds(4f);
+        Assert.True(car.Body.IsSleeping);
+        float parkedY = car.Body.Position.Y;
+        rig.Scene.Objects.First(o => o.Name == "Ground").SetActive(false);
+        rig.Seconds(1f);
+        Assert.False(car.Body.IsSleeping);
+        Assert.True(car.Body.Position.Y < parkedY - 2f);
+        Assert.All(car.Wheels, w => Assert.False(w.IsGrounded));
+    }
+
+    [Fact]
     public void Stiffer_tyres_stay_quiet_in_a_steady_corner_and_slip_less()
     {
         float previousSlip = float.MaxValue;
@@ -260,5 +274,46 @@ public class WheelVehicleTests
         });
         Assert.True(landed);
         Assert.False(lostGroundAfterLanding);
+    }
+}
+
+public class WheelStressTests
+{
+    [Theory]
+    [InlineData(20000f, 1500f, 0.1f)]
+    [InlineData(80000f, 8000f, 0.3f)]
+    [InlineData(40000f, 4000f, 0.2f)]
+    public void Random_driving_with_grip_jumping_between_ice_and_glue_stays_finite_and_calm(float spring, float damper, float travel)
+    {
+        var (rig, car) = PhysicsRig.Car(spring: spring, damper: damper, lift: 2f, groundSize: 12000f);
+        foreach (var w in car.Wheels) w.SuspensionDistance = travel;
+        var random = new Random(7);
+        float motor = 0f, brake = 0f, steer = 0f, stiffness = 2f;
+        float worstRate = 0f;
+        for (int step = 0; step < 5000; step++)
+        {
+            if (step % 25 == 0)
+            {
+                motor = (float)(random.NextDouble() * 30000.0 - 15000.0);
+                brake = random.NextDouble() < 0.3 ? (float)(random.NextDouble() * 9600.0) : 0f;
+                steer = (float)(random.NextDouble() * 50.0 - 25.0);
+            }
+            if (step % 7 == 0) stiffness = stiffness < 1f ? 300f : 0.1f;
+            // Past speed 150 the torque turns into the limiter's, as the drivetrain does.
+            car.Drive(car.Speed > 150f ? -15000f : motor, brake, steer);
+            foreach (var w in car.Wheels) w.ForwardFriction.Stiffness = w.SidewaysFriction.Stiffness = stiffness;
+            rig.Steps(1);
+            Vector3 v = car.Body.Velocity, av = car.Body.AngularVelocity;
+            Assert.True(PhysicsRig.Finite(v) && PhysicsRig.Finite(av) && PhysicsRig.Finite(car.Body.Position), $"step {step}");
+            if (step > 150)
+            {
+                Vector3 up = Vector3.Transform(Vector3.UnitY, car.Body.Rotation);
+                worstRate = MathF.Max(worstRate, (av - up * Vector3.Dot(av, up)).Length());
+            }
+            foreach (var w in car.Wheels) Assert.InRange(w.Compression, 0f, travel);
+        }
+        Assert.True(worstRate < 0.5f, $"pitch/roll rate reached {worstRate} rad/s at {car.Body.Position} speed {car.Speed}");
+        Vector3 finalUp = Vector3.Transform(Vector3.UnitY, car.Body.Rotation);
+        Assert.True(finalUp.Y > 0.9f, "the car rolled over");
     }
 }
