@@ -1,5 +1,6 @@
 using CityCircuit.Desktop.Input;
 using CityCircuit.Desktop.Rendering;
+using CityCircuit.Desktop.Ui;
 using CityCircuit.Platform.Core;
 using Raylib_cs;
 
@@ -37,6 +38,7 @@ static class DesktopHost
 
         var input = new RaylibInput(engine.Input);
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer(engine);
         int targetFps = -1;
         try
         {
@@ -53,6 +55,7 @@ static class DesktopHost
                 bool last = options.Frames is { } n ? frame >= n : options.Screenshot != null && frame >= 90;
                 Raylib.BeginDrawing();
                 renderer.Draw(engine);
+                ui.Draw(engine);
                 if (last && options.Screenshot != null) Screenshot.Save(options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -60,6 +63,7 @@ static class DesktopHost
         }
         finally
         {
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }

@@ -64,6 +64,7 @@ sealed class RaylibInput
             if (c < 0x10000) state.AddTypedChar((char)c);
 
         int height = Raylib.GetScreenHeight();
+        state.SetScreen(new Vector2(Raylib.GetScreenWidth(), height), Raylib.GetWindowScaleDPI().X);
         Vector2 mouse = Raylib.GetMousePosition();
         state.SetPointer(new Vector2(mouse.X, height - mouse.Y),
             Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right),

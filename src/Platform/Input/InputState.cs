@@ -37,6 +37,12 @@ public sealed class InputState
     float horizontal, vertical;
     Vector2 previousPointer;
 
+    /// <summary>The window's size in pixels (the interface scales to it); 1280×720 until a backend says otherwise.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(1280f, 720f);
+
+    /// <summary>Physical pixels per window pixel (HiDPI screens report 2); text is rasterised at this density.</summary>
+    public float DpiScale { get; private set; } = 1f;
+
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public float ScrollDelta { get; private set; }
@@ -110,6 +116,12 @@ public sealed class InputState
     }
 
     // --- feeding (backends and tests) ---------------------------------------------------------
+
+    public void SetScreen(Vector2 size, float dpiScale = 1f)
+    {
+        ScreenSize = new Vector2(MathF.Max(1f, size.X), MathF.Max(1f, size.Y));
+        DpiScale = float.IsFinite(dpiScale) && dpiScale > 0f ? Math.Clamp(dpiScale, 0.5f, 4f) : 1f;
+    }
 
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
     public void Press(Key key) => SetKey(key, true);
