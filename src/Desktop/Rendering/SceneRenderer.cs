@@ -1,49 +1,96 @@
 using System.Numerics;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Rendering;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using GameCamera = CityCircuit.Platform.Rendering.Camera;
 using GameColor = CityCircuit.Platform.Rendering.Color;
 using GameLight = CityCircuit.Platform.Rendering.Light;
+using GameMaterial = CityCircuit.Platform.Rendering.Material;
 using GameMesh = CityCircuit.Platform.Rendering.Mesh;
-using LightKind = CityCircuit.Platform.Rendering.LightKind;
-using MeshRenderer = CityCircuit.Platform.Rendering.MeshRenderer;
+using GameTexture = CityCircuit.Platform.Rendering.Texture;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
 
 namespace CityCircuit.Desktop.Rendering;
 
 /// <summary>
-/// Draws the loaded scenes' mesh renderers from the main camera with a sun-lit shader. The game world
-/// is left-handed; the view mirrors Z and flips face culling so that raylib's right-handed OpenGL shows
-/// it the right way round (+X on the right of a camera looking along +Z).
+/// Draws the loaded scenes from the main camera: the procedural sky, a sun shadow map around the view,
+/// static scenery in merged batches, moving meshes, transparent surfaces back to front, particles and
+/// light halos. Everything outside the view is culled by bounds. The game world is left-handed; the view
+/// mirrors Z and flips face culling so raylib's right-handed OpenGL shows it the right way round.
+/// After the first frames of a scene nothing here allocates: lists, queues and uniform arrays are reused.
 /// </summary>
 unsafe sealed class SceneRenderer : IDisposable
 {
-    readonly Shader shader;
-    Material material;
+    const int DefaultShadowMapSize = 2048;
+    const float ShadowExtent = 80f;
+
+    readonly Shader lit, sky;
+    Material litMaterial, skyMaterial;
+    readonly Mesh skyCube;
+    readonly ShadowMap shadow;
+    readonly Texture2D white, softDot;
+    readonly StaticBatches statics = new();
+    readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<GameTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+
     readonly List<GameCamera> cameras = new();
     readonly List<GameLight> lights = new();
     readonly List<MeshRenderer> renderers = new();
-    readonly int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locUv, locSmooth, locEmission;
+    readonly List<ShadowProjector> projectors = new();
+    readonly List<ParticleEmitter> emitters = new();
+    readonly List<GameLight> halos = new();
+    readonly DrawQueue dynamicOpaque = new(), transparent = new();
+    readonly Vector4[] lightPos = new Vector4[Shaders.MaxPointLights], lightColor = new Vector4[Shaders.MaxPointLights];
+    readonly float[] lightDistance = new float[Shaders.MaxPointLights];
+    readonly Vector4[] blobA = new Vector4[Shaders.MaxBlobs], blobB = new Vector4[Shaders.MaxBlobs], blobC = new Vector4[Shaders.MaxBlobs];
+    readonly int[] receiveByLayer = new int[32];
 
-    public SceneRenderer()
+    // Shader locations.
+    readonly int uSunDir, uSunColor, uSkyAmbient, uGroundAmbient, uViewPos, uFogColor, uFogDensity, uSunGlow, uUv, uSmooth,
+        uEmission, uReceive, uShadowsOn, uShadowTexel, uLightVP, uLightCount, uLightPos, uLightColor, uBlobCount, uBlobA, uBlobB, uBlobC;
+    readonly int sSunDir, sZenith, sHorizon, sGround, sSunGlow, sViewPos;
+
+    public SceneRenderer(int shadowMapSize = DefaultShadowMapSize)
     {
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lighting shader did not compile");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
-        locSmooth = Raylib.GetShaderLocation(shader, "smoothness");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        Raylib.SetShaderValue(shader, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky)) throw new InvalidOperationException("a shader did not compile (see the log above)");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = sky;
+        skyCube = Raylib.GenMeshCube(1f, 1f, 1f);
+
+        uSunDir = Loc(lit, "sunDir"); uSunColor = Loc(lit, "sunColor"); uSkyAmbient = Loc(lit, "skyAmbient");
+        uGroundAmbient = Loc(lit, "groundAmbient"); uViewPos = Loc(lit, "viewPos"); uFogColor = Loc(lit, "fogColor");
+        uFogDensity = Loc(lit, "fogDensity"); uSunGlow = Loc(lit, "sunGlowColor"); uUv = Loc(lit, "uvTransform");
+        uSmooth = Loc(lit, "smoothness"); uEmission = Loc(lit, "emission"); uReceive = Loc(lit, "receive");
+        uShadowsOn = Loc(lit, "shadowsOn"); uShadowTexel = Loc(lit, "shadowTexel"); uLightVP = Loc(lit, "lightVP");
+        uLightCount = Loc(lit, "lightCount"); uLightPos = Loc(lit, "lightPos"); uLightColor = Loc(lit, "lightColor");
+        uBlobCount = Loc(lit, "blobCount"); uBlobA = Loc(lit, "blobA"); uBlobB = Loc(lit, "blobB"); uBlobC = Loc(lit, "blobC");
+        sSunDir = Loc(sky, "sunDir"); sZenith = Loc(sky, "zenithColor"); sHorizon = Loc(sky, "horizonColor");
+        sGround = Loc(sky, "groundColor"); sSunGlow = Loc(sky, "sunGlowColor"); sViewPos = Loc(sky, "viewPos");
+
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        softDot = MakeSoftDot(64);
+        shadow = new ShadowMap(shadowMapSize, ShadowExtent);
+        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc(lit, "shadowMap");
+        litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.DepthTexture;
+        Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, uUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        effects = new ParticlePass(softDot);
     }
 
+    static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    /// <summary>Sun shadows on or off (they roughly double the cost on a software rasteriser).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
     public int DrawCalls { get; private set; }
+    public int StaticBatchCount => statics.Count;
+    public int StaticRebuilds => statics.Rebuilds;
 
     public void Draw(Engine engine)
     {
@@ -51,65 +98,214 @@ unsafe sealed class SceneRenderer : IDisposable
         engine.FindAll(cameras);
         GameCamera? main = null;
         foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
-        Raylib.ClearBackground(ToRaylib(main?.Background ?? new GameColor(0.1f, 0.1f, 0.12f)));
-        if (main == null) return;
-
-        engine.FindAll(lights);
-        Vector3 sunDir = Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f));
-        Vector3 sunColor = new(1f, 0.97f, 0.9f);
-        foreach (var l in lights)
+        if (main == null)
         {
-            if (!l.IsActiveAndEnabled || l.Kind != LightKind.Directional) continue;
-            sunDir = l.Transform.Forward;
-            sunColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-            break;
+            Raylib.ClearBackground(new Color(26, 26, 31, 255));
+            return;
         }
-
-        Matrix4x4 view = main.Transform.DrawnMatrix();
-        Vector3 eye = view.Translation;
-        Vector3 forward = Vector3.Normalize(new Vector3(view.M31, view.M32, view.M33));
-        Vector3 up = Vector3.Normalize(new Vector3(view.M21, view.M22, view.M23));
-        var background = main.Background;
-        Raylib.SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, new Vector3(0.36f, 0.40f, 0.46f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, new Vector3(background.R, background.G, background.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogDensity, 0.004f, ShaderUniformDataType.Float);
-
-        Rlgl.SetClipPlanes(main.NearPlane, main.FarPlane);
-        var camera = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), main.FieldOfView, CameraProjection.Perspective);
-        Raylib.BeginMode3D(camera);
-        Rlgl.Scalef(1, 1, -1);
-        Rlgl.SetCullFace(0);
-
-        engine.FindAll(renderers);
+        main.ScreenWidth = Raylib.GetScreenWidth();
+        main.ScreenHeight = Raylib.GetScreenHeight();
         float alpha = engine.Time.StepAlpha;
+
+        // --- environment: the first directional light is the sun; the sky follows its height ---------
+        engine.FindAll(lights);
+        GameLight? sunLight = null;
+        foreach (var l in lights) if (l.IsActiveAndEnabled && l.Kind == LightKind.Directional) { sunLight = l; break; }
+        Vector3 sunDir = sunLight != null ? Vector3.Normalize(sunLight.Transform.Forward) : Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f));
+        var env = SkyLight.ForSun(sunDir, sunLight?.Color ?? GameColor.White, sunLight?.Intensity ?? 1f);
+
+        Matrix4x4 camMatrix = main.Transform.DrawnMatrix(alpha);
+        Vector3 eye = camMatrix.Translation;
+        Vector3 forward = Vector3.Normalize(new Vector3(camMatrix.M31, camMatrix.M32, camMatrix.M33));
+        Vector3 up = Vector3.Normalize(new Vector3(camMatrix.M21, camMatrix.M22, camMatrix.M23));
+        Frustum view = Frustum.FromViewProjection(CameraMath.View(eye, forward, up) * CameraMath.Projection(main.FieldOfView, main.Aspect, main.NearPlane, main.FarPlane));
+        int mask = main.CullingMask;
+
+        // --- gather: static batches, moving opaque draws, transparent draws ---------------------
+        engine.FindAll(renderers);
+        statics.Sync(renderers);
+        dynamicOpaque.Clear();
+        transparent.Clear();
         foreach (var r in renderers)
         {
-            if (!r.IsActiveAndEnabled || r.Mesh == null || r.Materials.Count == 0) continue;
-            if ((main.CullingMask & (1 << r.Owner.Layer)) == 0) continue;
-            var gpu = Upload(r.Mesh);
-            Matrix4x4 world = Matrix4x4.Transpose(r.Transform.DrawnMatrix(alpha));
-            for (int s = 0; s < gpu.Parts.Length; s++)
+            if (!r.IsActiveAndEnabled || r.Mesh == null || r.Materials.Count == 0 || StaticBatches.Takes(r)) continue;
+            if ((mask & (1 << r.Owner.Layer)) == 0) continue;
+            Matrix4x4 world = r.Transform.DrawnMatrix(alpha);
+            var mesh = r.Mesh;
+            for (int s = 0; s < mesh.SubMeshes.Count; s++)
             {
-                if (gpu.Parts[s].VertexCount == 0) continue;
+                if (mesh.SubMeshes[s].Count == 0) continue;
                 var m = r.Materials[Math.Min(s, r.Materials.Count - 1)];
-                material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(m.Color);
-                Raylib.SetShaderValue(shader, locSmooth, m.Smoothness, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(shader, locEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), ShaderUniformDataType.Vec3);
-                Raylib.DrawMesh(gpu.Parts[s], material, world);
-                DrawCalls++;
+                ref var item = ref (m.Mode == RenderMode.Transparent ? ref transparent.Add() : ref dynamicOpaque.Add());
+                item.Mesh = mesh; item.SubMesh = s; item.Material = m; item.World = world; item.Layer = r.Owner.Layer;
+                item.ReceiveShadows = r.ReceiveShadows;
+                item.Center = Vector3.Transform(mesh.Bounds.Center, world);
+                item.DistanceSquared = r.CastShadows ? 1f : 0f;   // reused as the caster flag until sorting
             }
         }
 
-        Raylib.EndMode3D();
-        Rlgl.SetCullFace(1);
+        // --- the sun's shadow map ----------------------------------------------------------------
+        bool shadows = ShadowsEnabled && sunLight != null && sunLight.Shadows && sunDir.Y < -0.05f;
+        if (shadows)
+        {
+            Vector3 focus = eye + forward * (ShadowExtent * 0.35f);
+            focus.Y = MathF.Min(focus.Y, eye.Y);
+            shadow.Begin(focus, sunDir);
+            Frustum volume = shadow.Volume;
+            for (int i = 0; i < statics.Count; i++)
+            {
+                var b = statics[i];
+                if (!b.CastShadows || !volume.TestBounds(b.Bounds)) continue;
+                Raylib.DrawMesh(b.Gpu, shadow.DepthMaterial, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+            foreach (ref var item in dynamicOpaque.Items)
+            {
+                if (item.DistanceSquared == 0f) continue;
+                var gpu = Upload(item.Mesh);
+                if (!volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
+                Raylib.DrawMesh(gpu.Parts[item.SubMesh], shadow.DepthMaterial, Matrix4x4.Transpose(item.World));
+                DrawCalls++;
+            }
+            shadow.End();
+            Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.LightViewProjection);
+        }
+        Raylib.SetShaderValue(lit, uShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+
+        // --- per-frame uniforms -----------------------------------------------------------------
+        SetVec3(lit, uSunDir, sunDir); SetVec3(lit, uSunColor, env.Sun); SetVec3(lit, uSkyAmbient, env.SkyAmbient);
+        SetVec3(lit, uGroundAmbient, env.GroundAmbient); SetVec3(lit, uViewPos, eye); SetVec3(lit, uFogColor, env.Horizon);
+        SetVec3(lit, uSunGlow, env.SunGlow);
+        Raylib.SetShaderValue(lit, uFogDensity, env.FogDensity, ShaderUniformDataType.Float);
+        GatherPointLights(eye, view);
+        GatherBlobs(engine, alpha);
+
+        // --- the view ----------------------------------------------------------------------------
+        Raylib.ClearBackground(main.ShowSky ? ToRaylib(env.Horizon) : ToRaylib(main.Background));
+        Rlgl.SetClipPlanes(main.NearPlane, main.FarPlane);
+        var rlCamera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), main.FieldOfView, CameraProjection.Perspective);
+        LhView.Begin(rlCamera);
+
+        if (main.ShowSky)
+        {
+            SetVec3(sky, sSunDir, sunDir); SetVec3(sky, sZenith, env.Zenith); SetVec3(sky, sHorizon, env.Horizon);
+            SetVec3(sky, sGround, env.Ground); SetVec3(sky, sSunGlow, env.SunGlow); SetVec3(sky, sViewPos, eye);
+            Rlgl.DisableDepthTest(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
+            float size = main.FarPlane * 0.9f;
+            Raylib.DrawMesh(skyCube, skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye)));
+            DrawCalls++;
+            Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask(); Rlgl.EnableDepthTest();
+        }
+
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var b = statics[i];
+            if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
+            Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true);
+            Raylib.DrawMesh(b.Gpu, litMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        foreach (ref var item in dynamicOpaque.Items) DrawItem(ref item, view, opaque: true);
+
+        if (transparent.Count > 0)
+        {
+            transparent.SortBackToFront(eye);
+            Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
+            foreach (ref var item in transparent.Items) DrawItem(ref item, view, opaque: false);
+            Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
+        }
+
+        engine.FindAll(emitters);
+        DrawCalls += effects.DrawParticles(emitters, eye, camMatrix, env);
+        DrawCalls += effects.DrawHalos(halos, eye, camMatrix, view);
+
+        LhView.End();
+        Raylib.SetShaderValue(lit, uLightCount, 0, ShaderUniformDataType.Int);
     }
 
-    static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+    void DrawItem(ref DrawItem item, in Frustum view, bool opaque)
+    {
+        var gpu = Upload(item.Mesh);
+        if (!view.TestBounds(item.Mesh.Bounds.Transformed(item.World))) return;
+        var part = gpu.Parts[item.SubMesh];
+        if (part.VertexCount == 0) return;
+        Apply(item.Material, item.Layer, item.ReceiveShadows, opaque);
+        Raylib.DrawMesh(part, litMaterial, Matrix4x4.Transpose(item.World));
+        DrawCalls++;
+    }
 
-    static Raylib_cs.Color ToRaylib(GameColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    void Apply(GameMaterial m, int layer, bool receive, bool opaque)
+    {
+        var c = m.Color;
+        litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = new Color(c.R8, c.G8, c.B8, opaque ? (byte)255 : c.A8);
+        litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = m.Texture != null ? TextureOf(m.Texture) : white;
+        Raylib.SetShaderValue(lit, uUv, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, uSmooth, Math.Clamp(m.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
+        SetVec3(lit, uEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
+        Raylib.SetShaderValue(lit, uReceive, receive ? 1 | receiveByLayer[layer & 31] : 0, ShaderUniformDataType.Int);
+    }
+
+    void GatherPointLights(Vector3 eye, in Frustum view)
+    {
+        int n = 0;
+        halos.Clear();
+        foreach (var l in lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            Vector3 p = l.Transform.DrawnPosition;
+            if (l.HaloSize > 0f) halos.Add(l);
+            var reach = new Platform.Rendering.BoundingBox(p - new Vector3(l.Range), p + new Vector3(l.Range));
+            if (!view.TestBounds(reach)) continue;
+            float d = Vector3.DistanceSquared(p, eye);
+            // Keep the nearest few: insert in order, dropping the farthest when full.
+            int at = n;
+            while (at > 0 && lightDistance[at - 1] > d) at--;
+            if (at >= Shaders.MaxPointLights) continue;
+            int last = Math.Min(n, Shaders.MaxPointLights - 1);
+            for (int k = last; k > at; k--) { lightDistance[k] = lightDistance[k - 1]; lightPos[k] = lightPos[k - 1]; lightColor[k] = lightColor[k - 1]; }
+            lightDistance[at] = d;
+            lightPos[at] = new Vector4(p, l.Range);
+            lightColor[at] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+            if (n < Shaders.MaxPointLights) n++;
+        }
+        Raylib.SetShaderValue(lit, uLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(lit, uLightPos, new Span<Vector4>(lightPos, 0, n), ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(lit, uLightColor, new Span<Vector4>(lightColor, 0, n), ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    void GatherBlobs(Engine engine, float alpha)
+    {
+        engine.FindAll(projectors);
+        Array.Clear(receiveByLayer);
+        int n = 0;
+        foreach (var p in projectors)
+        {
+            if (!p.IsActiveAndEnabled || p.Opacity <= 0f || n == Shaders.MaxBlobs) continue;
+            p.GetFrame(alpha, out Vector3 origin, out Vector2 f);
+            blobA[n] = new Vector4(origin, MathF.Max(p.Reach, 1e-3f));
+            blobB[n] = new Vector4(f.X, f.Y, MathF.Max(p.Size.X * 0.5f, 1e-3f), MathF.Max(p.Size.Y * 0.5f, 1e-3f));
+            blobC[n] = new Vector4(Math.Clamp(p.Softness, 0.01f, 1f), Math.Clamp(p.Opacity, 0f, 1f), 0, 0);
+            for (int layer = 0; layer < 32; layer++) if (p.Receives(layer)) receiveByLayer[layer] |= 2 << n;
+            n++;
+        }
+        Raylib.SetShaderValue(lit, uBlobCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(lit, uBlobA, new Span<Vector4>(blobA, 0, n), ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(lit, uBlobB, new Span<Vector4>(blobB, 0, n), ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(lit, uBlobC, new Span<Vector4>(blobC, 0, n), ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    static Color ToRaylib(Vector3 c) => new((byte)(Math.Clamp(c.X, 0f, 1f) * 255), (byte)(Math.Clamp(c.Y, 0f, 1f) * 255), (byte)(Math.Clamp(c.Z, 0f, 1f) * 255), (byte)255);
+    static Color ToRaylib(GameColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    // --- GPU copies of game meshes and textures ------------------------------------------------
 
     sealed class GpuMesh
     {
@@ -117,10 +313,16 @@ unsafe sealed class SceneRenderer : IDisposable
         public Mesh[] Parts = Array.Empty<Mesh>();
     }
 
+    sealed class GpuTexture
+    {
+        public int Version;
+        public Texture2D Texture;
+    }
+
     GpuMesh Upload(GameMesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
-        if (gpu != null) foreach (var p in gpu.Parts) Raylib.UnloadMesh(p);
+        if (gpu != null) foreach (var p in gpu.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
         gpu ??= new GpuMesh();
         gpu.Version = mesh.Version;
         gpu.Parts = new Mesh[mesh.SubMeshes.Count];
@@ -129,11 +331,61 @@ unsafe sealed class SceneRenderer : IDisposable
         return gpu;
     }
 
+    Texture2D TextureOf(GameTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Texture;
+        if (gpu != null) Raylib.UnloadTexture(gpu.Texture);
+        gpu ??= new GpuTexture();
+        gpu.Version = texture.Version;
+        gpu.Texture = UploadTexture(texture);
+        textures[texture] = gpu;
+        return gpu.Texture;
+    }
+
+    static Texture2D UploadTexture(GameTexture texture)
+    {
+        int bytes = texture.Width * texture.Height * 4;
+        byte* data = (byte*)Raylib.MemAlloc((uint)bytes);
+        texture.CopyRgbaTopDown(new Span<byte>(data, bytes));
+        var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Texture2D t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Point);
+        Raylib.SetTextureWrap(t, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return t;
+    }
+
+    static Texture2D MakeSoftDot(int size)
+    {
+        var t = new GameTexture(size, size, "soft dot") { Repeat = false };
+        float r = size * 0.5f;
+        t.Fill((x, y) =>
+        {
+            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r)) / r;
+            float a = Math.Clamp(1f - d, 0f, 1f);
+            return new GameColor(1f, 1f, 1f, a * a * (3f - 2f * a));
+        });
+        return UploadTexture(t);
+    }
+
     public void Dispose()
     {
-        foreach (var gpu in meshes.Values) foreach (var p in gpu.Parts) Raylib.UnloadMesh(p);
+        foreach (var gpu in meshes.Values) foreach (var p in gpu.Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
         meshes.Clear();
-        Raylib.UnloadShader(shader);
-        Raylib.MemFree(material.Maps);
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
+        textures.Clear();
+        statics.Dispose();
+        shadow.Dispose();
+        Raylib.UnloadTexture(softDot);
+        Raylib.UnloadMesh(skyCube);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(sky);
+        Raylib.MemFree(litMaterial.Maps);
+        Raylib.MemFree(skyMaterial.Maps);
     }
 }

@@ -3,43 +3,149 @@ namespace CityCircuit.Desktop.Rendering;
 /// <summary>GLSL 330 sources. Lighting is computed in game (left-handed) world space.</summary>
 static class Shaders
 {
+    public const int MaxPointLights = 8;
+    public const int MaxBlobs = 8;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        uniform vec4 uvTransform;
-        out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor;
+        uniform vec4 uvTransform;      // xy tiling, zw offset
+        uniform mat4 lightVP;          // game world -> sun clip space
+        out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor; out vec4 vLight;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vWorld = world.xyz; vColor = vertexColor;
+            vWorld = world.xyz; vLight = lightVP * world; vColor = vertexColor;
             vNormal = normalize(mat3(matNormal) * vertexNormal);
             vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // Sun with a 3×3 filtered shadow map, sky/ground ambient, Blinn-Phong highlights with a Fresnel lift
+    // for paint and glass, point lights, blob shadows, emission and exp² fog toward the horizon colour.
     public const string LitFragment = """
         #version 330
-        in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor;
-        uniform sampler2D texture0;
+        #define MAX_LIGHTS 8
+        #define MAX_BLOBS 8
+        in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec4 vLight;
+        uniform sampler2D texture0; uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient; uniform vec3 viewPos;
-        uniform vec3 fogColor; uniform float fogDensity; uniform float smoothness; uniform vec3 emission;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
+        uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
+        uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
+        uniform int shadowsOn; uniform float shadowTexel;
+        uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
+        uniform int blobCount; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
+
+        float sunLit(vec3 n, float ndl) {
+            if (shadowsOn == 0 || (receive & 1) == 0) return 1.0;
+            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = mix(0.0016, 0.0004, ndl);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++) for (int y = -1; y <= 1; y++)
+                lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+            // Fade out towards the map's border so its edge never shows as a line.
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit / 9.0, fade);
+        }
+
+        float blobShade() {
+            float keep = 1.0;
+            for (int i = 0; i < blobCount; i++) {
+                if ((receive & (2 << i)) == 0) continue;
+                vec3 o = blobA[i].xyz; float reach = blobA[i].w;
+                float below = o.y - vWorld.y;
+                if (below < 0.0 || below > reach) continue;
+                vec2 d = vWorld.xz - o.xz; vec2 f = blobB[i].xy;
+                vec2 q = abs(vec2(f.y * d.x - f.x * d.y, dot(d, f))) / blobB[i].zw;
+                float inside = clamp((1.0 - max(q.x, q.y)) / blobC[i].x, 0.0, 1.0);
+                inside = inside * inside * (3.0 - 2.0 * inside);
+                keep *= 1.0 - blobC[i].y * inside * (1.0 - below / reach);
+            }
+            return keep;
+        }
+
         void main() {
-            vec4 base = texture(texture0, vUv) * colDiffuse * vColor;
+            vec4 base = texture(texture0, vec2(vUv.x, 1.0 - vUv.y)) * colDiffuse * vColor;
             vec3 n = normalize(vNormal);
             vec3 toSun = -sunDir;
-            float diffuse = max(dot(n, toSun), 0.0);
-            float sky = 0.5 + 0.5 * n.y;
             vec3 viewDir = normalize(viewPos - vWorld);
+            float ndl = max(dot(n, toSun), 0.0);
+            float sun = ndl * sunLit(n, ndl);
+            float blob = blobShade();
+            vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y) * mix(1.0, blob, 0.8);
+
+            float shininess = mix(6.0, 200.0, smoothness * smoothness);
             vec3 halfway = normalize(toSun + viewDir);
-            float shininess = mix(8.0, 128.0, smoothness);
-            float spec = pow(max(dot(n, halfway), 0.0), shininess) * smoothness * step(0.0, diffuse);
-            vec3 rgb = base.rgb * (ambient * (0.6 + 0.4 * sky) + sunColor * diffuse) + sunColor * spec + emission;
+            float fresnel = pow(1.0 - max(dot(n, viewDir), 0.0), 5.0);
+            float spec = pow(max(dot(n, halfway), 0.0), shininess) * (shininess + 8.0) / 25.0 * smoothness * sun;
+            vec3 light = sunColor * sun * blob + ambient;
+            vec3 specular = sunColor * spec * blob;
+            for (int i = 0; i < lightCount; i++) {
+                vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
+                if (dist > range) continue;
+                L /= max(dist, 1e-4);
+                float att = 1.0 - dist / range; att *= att;
+                light += lightColor[i].rgb * max(dot(n, L), 0.0) * att;
+                specular += lightColor[i].rgb * pow(max(dot(n, normalize(L + viewDir)), 0.0), shininess) * smoothness * att;
+            }
+            // Smooth surfaces mirror a little of the sky at grazing angles (paint, glass, chrome).
+            vec3 reflection = mix(groundAmbient, skyAmbient * 1.6, clamp(reflect(-viewDir, n).y * 2.0 + 0.5, 0.0, 1.0));
+            float mirror = fresnel * smoothness * smoothness * 0.6 + smoothness * smoothness * smoothness * 0.25;
+            vec3 rgb = mix(base.rgb * light, reflection, clamp(mirror, 0.0, 1.0)) + specular + emission;
+            float alpha = clamp(base.a + mirror * (1.0 - base.a) + dot(specular, vec3(0.33)), 0.0, 1.0);
+
             float d = length(viewPos - vWorld) * fogDensity;
-            float fog = 1.0 - exp(-d * d);
-            finalColor = vec4(mix(rgb, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            vec3 fogTint = fogColor + sunGlowColor * pow(max(dot(-viewDir, toSun), 0.0), 8.0);
+            finalColor = vec4(mix(rgb, fogTint, fog), alpha);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition; uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 c;
+        void main() { c = vec4(1.0); }
+        """;
+
+    // The sky on a large cube around the eye: a gradient from the horizon to the zenith, a warm glow and a
+    // disc toward the sun, and a darker ground colour below the horizon.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition; uniform mat4 mvp; uniform mat4 matModel; uniform vec3 viewPos;
+        out vec3 vDir;
+        void main() {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vDir = world.xyz - viewPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 vDir;
+        uniform vec3 sunDir; uniform vec3 zenithColor; uniform vec3 horizonColor; uniform vec3 groundColor; uniform vec3 sunGlowColor;
+        out vec4 finalColor;
+        void main() {
+            vec3 d = normalize(vDir);
+            float up = d.y;
+            vec3 sky = mix(horizonColor, zenithColor, pow(clamp(up, 0.0, 1.0), 0.55));
+            vec3 below = mix(horizonColor, groundColor, clamp(-up * 4.0, 0.0, 1.0));
+            vec3 c = up >= 0.0 ? sky : below;
+            float toward = max(dot(d, -sunDir), 0.0);
+            c += sunGlowColor * (pow(toward, 6.0) * 0.35 + pow(toward, 64.0) * 0.6);
+            c += vec3(1.0, 0.95, 0.85) * smoothstep(0.9994, 0.9997, toward);
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

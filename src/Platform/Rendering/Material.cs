@@ -25,6 +25,17 @@ public sealed class Material
     /// <summary>Light the surface gives off on its own (lamps, brake lights); black for none.</summary>
     public Color Emission { get; set; } = Color.Black;
 
+    /// <summary>Where a mesh uv lands in the texture: uv × <see cref="Tiling"/> + <see cref="Offset"/> (the shader does the same).</summary>
+    public Vector2 TransformUv(Vector2 uv) => uv * Tiling + Offset;
+
+    /// <summary>The surface colour at a mesh uv: the texture (tiled, offset, wrapped) times <see cref="Color"/>.</summary>
+    public Color Sample(Vector2 uv)
+    {
+        if (Texture == null) return Color;
+        Color t = Texture.Sample(TransformUv(uv));
+        return new Color(t.R * Color.R, t.G * Color.G, t.B * Color.B, t.A * Color.A);
+    }
+
     public void SetColor(string property, Color color)
     {
         if (property == "_Color") Color = color;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityCircuit.Platform.Rendering;
 
 /// <summary>Builds meshes from simple parts. Every part keeps the outward winding rule of <see cref="Mesh"/>.</summary>
-public sealed class MeshBuilder
+public sealed partial class MeshBuilder
 {
     readonly Mesh mesh;
     int subMesh;

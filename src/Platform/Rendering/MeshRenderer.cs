@@ -8,6 +8,17 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public List<Material> Materials { get; } = new();
     public bool CastShadows { get; set; } = true;
+    /// <summary>Takes the sun's shadow and blob shadows.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+    /// <summary>
+    /// Scenery that never moves: the renderer merges static renderers that share a material into a few
+    /// large meshes baked at their pose. It notices when one moves, changes mesh or comes and goes, and
+    /// rebuilds the batches then, which is slow: keep moving things non-static.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>The mesh's bounds at the drawn pose.</summary>
+    public BoundingBox WorldBounds(float alpha) => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.DrawnMatrix(alpha));
 
     public Material? Material
     {

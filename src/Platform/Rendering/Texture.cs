@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CityCircuit.Platform.Rendering;
 
 /// <summary>
@@ -36,6 +38,42 @@ public sealed class Texture
     /// <summary>Reads by uv (0..1 from the lower left), nearest pixel.</summary>
     public Color GetPixelBilinear(float u, float v) =>
         GetPixel((int)MathF.Floor(u * Width), (int)MathF.Floor(v * Height));
+
+    /// <summary>The pixel under a uv (0..1 from the lower left): wrapped when <see cref="Repeat"/>, clamped otherwise.</summary>
+    public Color Sample(Vector2 uv)
+    {
+        float u = uv.X, v = uv.Y;
+        if (Repeat)
+        {
+            u -= MathF.Floor(u);
+            v -= MathF.Floor(v);
+        }
+        return GetPixel((int)MathF.Floor(u * Width), (int)MathF.Floor(v * Height));
+    }
+
+    /// <summary>Fills every pixel from a function of (x, y), then marks the texture changed.</summary>
+    public void Fill(Func<int, int, Color> pixel)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) pixels[y * Width + x] = pixel(x, y);
+        Apply();
+    }
+
+    /// <summary>
+    /// Writes RGBA bytes with the TOP row first, the order image files and GPU uploads expect, so that
+    /// pixel (0, 0) (lower left) ends up at the bottom of the picture.
+    /// </summary>
+    public void CopyRgbaTopDown(Span<byte> destination)
+    {
+        if (destination.Length < Width * Height * 4) throw new ArgumentException("The destination is too small.", nameof(destination));
+        int k = 0;
+        for (int y = Height - 1; y >= 0; y--)
+            for (int x = 0; x < Width; x++)
+            {
+                Color c = pixels[y * Width + x];
+                destination[k++] = c.R8; destination[k++] = c.G8; destination[k++] = c.B8; destination[k++] = c.A8;
+            }
+    }
 
     public void Apply() => Version++;
 }
