@@ -25,6 +25,7 @@ Log.OpenFile(dataDir);
 Log.Info($"City Circuit {AppServices.Version}, data in {dataDir}");
 var services = new AppServices(dataDir);
 var engine = new Engine(new EngineOptions { Seed = options.Seed, Services = services });
+CityCircuit.Game.Shell.Statics.StartRun(engine);
 SceneCatalog.RegisterAll(engine.Scenes);
 string scene = options.Scene ?? SceneCatalog.FirstScene(engine.Scenes);
 if (!engine.Scenes.Exists(scene))

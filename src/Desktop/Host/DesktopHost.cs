@@ -1,3 +1,4 @@
+using CityCircuit.Desktop.Audio;
 using CityCircuit.Desktop.Input;
 using CityCircuit.Desktop.Rendering;
 using CityCircuit.Desktop.Ui;
@@ -39,6 +40,7 @@ static class DesktopHost
         var input = new RaylibInput(engine.Input);
         var renderer = new SceneRenderer();
         var ui = new UiRenderer(engine);
+        using var audio = RaylibAudio.Start();
         int targetFps = -1;
         try
         {
@@ -50,7 +52,9 @@ static class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 input.Poll();
+                CityCircuit.Game.Shell.ShellContext.ScreenAspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
                 engine.Frame(Raylib.GetFrameTime());
+                audio.Update(engine);
 
                 bool last = options.Frames is { } n ? frame >= n : options.Screenshot != null && frame >= 90;
                 Raylib.BeginDrawing();

@@ -1,0 +1,68 @@
+using CityCircuit.Game.Shell;
+using CityCircuit.Platform.Core;
+
+namespace CityCircuit.Game;
+
+/// <summary>
+/// The session state shared by every scene: the chosen mode, the city level with its coin counts and
+/// bonuses, the laps, the race position, the start and end flags and the pause flag. It lives for the
+/// whole run and is never saved. The same class is the controller component of a city or circuit
+/// scene; that part lives in its own file. The class sits directly in <c>CityCircuit.Game</c> so that
+/// every game namespace reaches it as plain <c>Game</c>.
+/// </summary>
+public partial class Game : Component
+{
+    /// <summary>Current city level.</summary>
+    public static int level;
+    /// <summary>Laps of a race.</summary>
+    public static int laps = 2;
+    /// <summary>0 normal mode, 1 free mode.</summary>
+    public static int gameMode;
+    /// <summary>City levels the coin spots of the unlocked areas allow.</summary>
+    public static float maxLevel;
+    /// <summary>Coins of the current city level.</summary>
+    public static float levelItens;
+    /// <summary>Coins of the current level still to collect.</summary>
+    public static float itensRemaining;
+    /// <summary>Money earned from coins in the current level.</summary>
+    public static float itensBonus;
+    /// <summary>Bonus of the level or race just finished.</summary>
+    public static float levelBonus;
+    public static bool paused;
+    public static bool raceStart;
+    public static bool raceFinish;
+    /// <summary>The player's race position, 1 for the leader.</summary>
+    public static int playerPosition;
+
+    /// <summary>Stops time (physics, game time, timers), sets <see cref="paused"/> and mutes the cars of the scene's controller.</summary>
+    public static void Pause()
+    {
+        var engine = ShellContext.Engine;
+        if (engine != null) engine.Time.TimeScale = 0f;
+        paused = true;
+        engine?.FindFirst<Game>()?.MuteSounds(true);
+    }
+
+    /// <summary>Lets time run again, clears <see cref="paused"/> and unmutes the cars; also when not paused.</summary>
+    public static void Unpause()
+    {
+        var engine = ShellContext.Engine;
+        if (engine != null) engine.Time.TimeScale = 1f;
+        paused = false;
+        engine?.FindFirst<Game>()?.MuteSounds(false);
+    }
+
+    /// <summary>The controller's own file mutes and unmutes the car sounds here.</summary>
+    partial void MuteSounds(bool mute);
+
+    /// <summary>Program-start values.</summary>
+    internal static void ResetStatics()
+    {
+        level = 0;
+        laps = 2;
+        gameMode = 0;
+        maxLevel = levelItens = itensRemaining = itensBonus = levelBonus = 0f;
+        paused = raceStart = raceFinish = false;
+        playerPosition = 0;
+    }
+}

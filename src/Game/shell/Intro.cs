@@ -1,0 +1,53 @@
+using CityCircuit.Game.Ui;
+using CityCircuit.Platform.Core;
+
+namespace CityCircuit.Game.Shell;
+
+/// <summary>
+/// The start screen: the language buttons with the two brand logos, then the game mode popup. Once a
+/// language was chosen in this run (and debug mode is off) the screen opens straight on the popup.
+/// </summary>
+public sealed class Intro : Component
+{
+    public static bool languageSelected;
+
+    public SceneObject? btPt;
+    public SceneObject? btEn;
+    public SceneObject? logoQuorvela;
+    public SceneObject? logoTavimor;
+    public Template? popupGameMode;
+
+    protected override void OnStart()
+    {
+        if (!languageSelected || (Settings.instance?.debug ?? false)) return;
+        btPt?.SetActive(false);
+        btEn?.SetActive(false);
+        logoQuorvela?.SetActive(false);
+        logoTavimor?.SetActive(false);
+        FindFirst<PopupManager>()?.OpenPopup(popupGameMode);
+    }
+
+    /// <summary>0 English, 1 Portuguese: the table is built again in that language.</summary>
+    public void SetLanguage(int language)
+    {
+        if (language is not (0 or 1)) { Log.Warn($"language {language} is not 0 or 1; ignored"); return; }
+        if (Settings.instance != null) Settings.instance.lang = language;
+        Translate.ResetDic();
+        Translate.SetDic();
+        languageSelected = true;
+    }
+
+    /// <summary>
+    /// What the language buttons do: choose the language, then reload the start screen, which opens on
+    /// the game mode popup with every text in the new language. In debug mode the screen keeps its
+    /// buttons after a reload, so the popup is opened here instead.
+    /// </summary>
+    public void ChooseLanguage(int language)
+    {
+        SetLanguage(language);
+        if (Settings.instance?.debug ?? false) FindFirst<PopupManager>()?.OpenPopup(popupGameMode);
+        else FindFirst<SceneControl>()?.Restart();
+    }
+
+    internal static void ResetStatics() => languageSelected = false;
+}

@@ -1,0 +1,88 @@
+using CityCircuit.Game.Ui;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
+
+namespace CityCircuit.Game.Shell;
+
+/// <summary>
+/// Every scene's controller. At creation it records the scene's name, sends a run that did not begin on
+/// the start screen there, builds the text table and loads the saved game (both once per run). When it
+/// starts it sets up the debug overlay and the adverts and, on the start screen, writes the version.
+/// Scenes change only through <see cref="GoToScene"/> and <see cref="Restart"/>; "r" restarts.
+/// </summary>
+public sealed partial class SceneControl : Component
+{
+    public const string IntroScene = "intro";
+
+    /// <summary>The scene just loaded has the same name as the one before it (a restart).</summary>
+    public static bool sameScene;
+
+    /// <summary>The scene this controller belongs to.</summary>
+    public Scene? scene;
+
+    bool sentToIntro;
+
+    protected override void OnCreate()
+    {
+        ShellContext.Engine ??= Engine;
+        EnsureAdManager();
+        scene = Owner.Scene;
+        string name = Scenes.ActiveName;
+        if (name == DataManager.scene) sameScene = true;
+        else
+        {
+            DataManager.scene = name;
+            sameScene = false;
+        }
+        if (name != IntroScene && !Translate.set)
+        {
+            sentToIntro = true;
+            GoToScene(IntroScene);
+            return;
+        }
+        Translate.SetDic();
+        DataManager.LoadGame();
+    }
+
+    protected override void OnStart()
+    {
+        if (sentToIntro) return;
+        FindFirst<DebugManager>()?.SetDebug();
+        FindAdManager();
+        SetAds();
+        if (DataManager.scene == IntroScene && Find("txtVersion") is { } version)
+            UiTexts.Set(version, "v " + BuildSettings.Current.Version);
+        // a state judged tampered with blocks every scene change: say why at once
+        if (DataManager.wasHacked) FindFirst<PopupManager>()?.CreatePopupHacked();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.R) && !UiTexts.IsTyping(Engine)) Restart();
+    }
+
+    /// <summary>Leaves for <paramref name="sceneName"/>, with the loading popup when the name changes; refused once the state was judged tampered with.</summary>
+    public void GoToScene(string sceneName)
+    {
+        if (DataManager.wasHacked) return;
+        if (!Scenes.Exists(sceneName))
+        {
+            Log.Error($"no scene named '{sceneName}'");
+            return;
+        }
+        Scenes.Load(sceneName);
+        if (DataManager.scene != sceneName) FindFirst<PopupManager>()?.CreatePopupLoading();
+    }
+
+    /// <summary>Loads the current scene again: no loading popup, no tamper test.</summary>
+    public void Restart() => Scenes.Load(Scenes.ActiveName);
+
+    /// <summary>The advertising side (its own file) makes sure its manager exists.</summary>
+    partial void EnsureAdManager();
+    /// <summary>The advertising side keeps its manager in its own field.</summary>
+    partial void FindAdManager();
+    /// <summary>The advertising side runs the scene's advert steps.</summary>
+    partial void SetAds();
+
+    internal static void ResetStatics() => sameScene = false;
+}

@@ -1,0 +1,98 @@
+namespace CityCircuit.Game.Ui;
+
+/// <summary>
+/// The texts of both languages, in the order the table is built. English is language 0, Portuguese
+/// language 1. "\n" breaks a line. The two web-site addresses come from the build settings.
+/// </summary>
+static class TextTable
+{
+    /// <summary>(key, English, Portuguese); the web-site text is assembled in <see cref="Website"/>.</summary>
+    internal static readonly (string Key, string En, string Pt)[] Entries =
+    [
+        ("specs", "{version}\nPower: {hp} HP\ntorque: {torque} KGfm\nWeight: {weight} kg", "{version}\nPotência: {hp} CV\nTorque: {torque} KGfm\nPeso: {weight} kg"),
+        ("unlockFor", "UNLOCK\nFOR", "DESBLOQUEAR\nPOR"),
+        ("wheels", "Wheels", "Rodas"),
+        ("wheelSize", "Wheels Size", "Tamanho da Roda"),
+        ("version", "Version", "Versão"),
+        ("windows", "Windows", "Vidros"),
+        ("suspension", "Suspension", "Suspensão"),
+        ("color", "Color", "Cor"),
+        ("slow", "SLOW", "DEVAGAR"),
+        ("justDrive", "Just Drive!", "Apenas Dirija!"),
+        ("nextLevel", "NEXT LEVEL", "PRÓXIMO NÍVEL"),
+        ("levelX", "LEVEL {level}", "NÍVEL {level}"),
+        ("takeAllTheCoins", "Take all the coins!", "Pegue todas as moedas!"),
+        ("winTheRace", "Win the Race!", "Ganhe a Corrida!"),
+        ("coinsRemaining", "Coins Remaining", "Moedas Restantes"),
+        ("levelCompleted", "LEVEL {level-1} COMPLETED!", "NÍVEL {level-1} COMPLETADO!"),
+        ("newAreaUnlocked", "New Area Unlocked!", "Nova Área Desbloqueada!"),
+        ("levelBonus", "BONUS $ {levelBonus}", "BÔNUS $ {levelBonus}"),
+        ("start", "iniciar", "Começou!"),
+        ("raceFinishedInX", "Race Finished in {position}", "Corrida Finalizada em {position}"),
+        ("restart", "Restart", "Reiniciar"),
+        ("lap", "Lap", "Volta"),
+        ("lastLap", "Last Lap", "Última Volta"),
+        ("position", "Position", "Posição"),
+        ("config", "Configure", "Configuração"),
+        ("automatic", "Automatic", "Automático"),
+        ("transmission", "transmission", "câmbio"),
+        ("gasBrakeTransmission", "Gas, brake and transmission", "acelerador, freio e câmbio"),
+        ("allManual", "All manual", "Tudo manual"),
+        ("laps", "laps", "voltas"),
+        ("opponents", "Opponents", "Adversários"),
+        ("continue", "CONTINUE", "CONTINUAR"),
+        ("paused", "PAUSED", "PAUSADO"),
+        ("resume", "RESUME", "PROSSEGUIR"),
+        ("creditsAndMore", "Credits and More", "Créditos e Mais"),
+        ("moreFreeGames", "More Free Games", "Mais Jogos Grátis"),
+        ("open", "OPEN", "ABRIR"),
+        ("noCoinNearby", "No coin nearby.", "Nenhuma moeda por perto."),
+        ("txtWasHacked", "ERROR ON SAVING.\nPLEASE RESTART THE GAME.", "ERRO AO SALVAR.\nPOR FAVOR, REINICIE O JOGO."),
+        ("txtRewarded", "WATCH THE AD AND ACTIVATE THE COIN DETECTOR.\n(INTERNET REQUIRED)", "ASSISTA AO ANÚNCIO E ATIVE O DETECTOR DE MOEDAS.\n(REQUER INTERNET)"),
+        ("txtRewarded2", "WATCH THE AD AND ACTIVATE THE TEST DRIVE.\n(INTERNET REQUIRED)", "ASSISTA AO ANÚNCIO E ATIVE O TEST DRIVE.\n(REQUER INTERNET)"),
+        ("watch", "WATCH", "ASSISTIR"),
+        ("loadingVideo", "LOADING VIDEO...", "CARREGANDO VÍDEO..."),
+        ("internetNotFound", "INTERNET NOT FOUND", "INTERNET NÃO ENCONTRADA"),
+        ("dailyReward", "$$$ DAILY REWARD $$$", "$$$ RECOMPENSA DIÁRIA $$$"),
+        ("dailyRewardDescr", "Play every day and earn free money!\nToday you earn $ {$}!", "Jogue todos os dias e ganhe dinheiro grátis!\nHoje, você ganha $ {$}!"),
+        ("gameMode", "GAME MODE", "MODO DE JOGO"),
+        ("normalMode", "NORMAL MODE", "MODO NORMAL"),
+        ("txtNormalMode", "Buy and upgrade the cars and earn money.", "Compre e equipe carros e ganhe dinheiro."),
+        ("freeMode", "FREE MODE", "MODO LIVRE"),
+        ("txtFreeMode", "Free drive, no money, no performance tuning, no saves.", "Pilotagem livre, sem dinheiro, sem tuning de desempenho, sem salvar."),
+        ("txtCity", "City: Take coins and unlock new areas.", "Cidade: Pegue moedas e desbloqueie novas áreas."),
+        ("txtCityFree", "City: Free drive in the city.", "Cidade: Dirija livremente pela cidade."),
+        ("txtCircuit", "Circuit: Test the car performance and win races.", "Circuito: Teste o desempenho e ganhe corridas."),
+        ("speed", "SPEED", "VELOCIDADE"),
+        ("brakes", "BRAKES", "FREIOS"),
+        ("handling", "HANDLING", "PILOTAGEM"),
+        ("upgradeSpeedTab0", "Stock engine and transmission.", "Motor e transmissão originais."),
+        ("upgradeSpeedTab1", "Modified engine and transmission to increase the speed.", "Motor e transmissão modificados para aumentar a velocidade."),
+        ("upgradeSpeedTab2", "High modified engine and transmission to increase more the speed.", "Motor e transmissão bastante modificados para aumentar mais a velocidade."),
+        ("upgradeBrakeTab0", "Stock brakes.", "Freios originais."),
+        ("upgradeBrakeTab1", "Modified brakes to improve the braking.", "Freios modicados para melhorar a frenagem."),
+        ("upgradeBrakeTab2", "High Modified brakes to further improve braking.", "Freios bastante modificados para melhorar mais a frenagem."),
+        ("upgradeHandlingTab0", "Stock tires.", "Pneus originais."),
+        ("upgradeHandlingTab1", "Sports tires to increase the handling.", "Pneus esportivos para melhorar a pilotagem."),
+        ("upgradeHandlingTab2", "Racing tires to further increase the handling.", "Pneus de corrida para melhorar mais a pilotagem"),
+        ("equip", "Equip", "Equipar"),
+        ("equipped", "Equipped", "Equipado"),
+        ("buyFor", "BUY FOR $ ", "COMPRAR POR $ "),
+        ("back", "Back", "Voltar"),
+        ("cancel", "Cancel", "Cancelar"),
+        ("graphicsProgrammingMusic", "GRAPHICS, PROGRAMMING & MUSIC", "GRÁFICOS, PROGRAMAÇÃO & MÚSICA"),
+        ("ivoPelkman", "Ivo Pelkman", "Ivo Pelkman"),
+        ("thanks", "THANKS", "AGRADECIMENTOS"),
+        ("txtThanks", "You: for playing this game.\nGod: for being so great and good.", "Você: por jogar este jogo.\nDeus: por ser tão grande e bom."),
+        ("txtVelmor", "\"There is no way to peace, peace is the way.\" Velmor", "\"Não há caminho para a paz, a paz é o caminho.\" Velmor"),
+        ("txtYoutube", "Visit the Youtube channel to follow game launches, updates and more.", "Visite e se inscreva no canal do Youtube para acompanhar lançamentos de jogos, atualizações e mais."),
+        ("txtGoogleplay", "See all developer games on Google Play Store.", "Ver todos os jogos do desenvolvedor na Google Play Store."),
+        ("txtFacebook", "Like the Tavimor fanpage on Facebook.", "Curta a página Quorvela no Facebook."),
+        ("txtWebsite", "", ""),
+    ];
+
+    /// <summary>The web-site text, naming the site of the language's brand.</summary>
+    internal static string Website(int lang, string englishSite, string portugueseSite) => lang == 0
+        ? "Visit " + englishSite + " and play hundreds of free games."
+        : "Visite " + portugueseSite + " e jogue centenas de jogos grátis.";
+}

@@ -1,0 +1,61 @@
+using CityCircuit.Game.Shell;
+using CityCircuit.Platform.Core;
+
+namespace CityCircuit.Tests.Shell;
+
+[Collection("static state")]
+public sealed class BuildSettingsTests : ShellFixture
+{
+    [Fact]
+    public void Missing_values_take_the_defaults_with_the_hidden_codes()
+    {
+        var s = BuildSettings.FromJson("{}");
+        Assert.Equal(("908172", "640719", "5814"), (s.CodeDebug, s.Code50k, s.CodeGift));
+        Assert.Equal("", s.CodeServiceUrl);
+        Assert.False(s.Debug);
+        Assert.Equal(CityCircuit.Platform.Services.AppServices.Version, s.Version);
+    }
+
+    [Theory]
+    [InlineData("{\"codeServiceUrl\":\"ftp://codes.example\"}", "codeServiceUrl")]
+    [InlineData("{\"codeGift\":\"12a4\"}", "codeGift")]
+    [InlineData("{\"debug\":\"maybe\"}", "debug")]
+    [InlineData("{\"linkYoutube\":42}", "linkYoutube")]
+    public void A_bad_value_is_logged_and_replaced_by_its_default(string json, string name)
+    {
+        var s = BuildSettings.FromJson(json);
+        Assert.True(Logged(LogLevel.Error, $"'{name}'"));
+        var defaults = BuildSettings.FromJson("{}");
+        Assert.Equal((defaults.CodeServiceUrl, defaults.CodeGift, defaults.Debug, defaults.LinkYoutube), (s.CodeServiceUrl, s.CodeGift, s.Debug, s.LinkYoutube));
+    }
+
+    [Fact]
+    public void A_secret_never_reaches_the_log()
+    {
+        BuildSettings.FromJson("{\"codeDebug\":\"12x456789\", \"saveKey\":\"" + new string('k', 600) + "\"}");
+        Assert.True(Logged(LogLevel.Error, "'codeDebug'"));
+        Assert.True(Logged(LogLevel.Error, "'saveKey'"));
+        lock (Lines) Assert.DoesNotContain(Lines, l => l.Text.Contains("12x456789") || l.Text.Contains("kkkk"));
+    }
+
+    [Fact]
+    public void The_data_directory_file_overrides_and_the_environment_wins()
+    {
+        File.WriteAllText(Path.Combine(DataDir, BuildSettings.FileName), "{ \"codeServiceUrl\": \"https://codes.example\", \"debug\": true, \"version\": \"2.1\" }");
+        var env = new Dictionary<string, string> { ["CITYCIRCUIT_CODESERVICEURL"] = "http://127.0.0.1:9000" };
+        var s = BuildSettings.Load(DataDir, name => env.GetValueOrDefault(name));
+        Assert.Equal(("http://127.0.0.1:9000", true, "2.1"), (s.CodeServiceUrl, s.Debug, s.Version));
+        Assert.Same(s, BuildSettings.Current);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    public void A_broken_file_is_logged_and_changes_nothing(string content)
+    {
+        File.WriteAllText(Path.Combine(DataDir, BuildSettings.FileName), content);
+        var s = BuildSettings.Load(DataDir, _ => null);
+        Assert.Equal("5814", s.CodeGift);
+        Assert.True(Logged(LogLevel.Error, "build settings"));
+    }
+}
