@@ -6,6 +6,7 @@ public static class BenchmarkRunner
     static readonly Dictionary<string, Func<CommandLine, int>> All = new()
     {
         ["loop"] = LoopBenchmark.Run,
+        ["drive"] = DriveBenchmark.Run,
     };
 
     public static int Run(string name, CommandLine options)
