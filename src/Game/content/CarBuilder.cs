@@ -129,9 +129,9 @@ public static class CarBuilder
         {
             float x = k == 0 ? 0.62f : -0.62f;
             lights.brakeLights[k] = Lamp(scene, root.Transform, "BrakeLight", tailLamp.Value, new Vector3(x, 0.3f, -2.1f),
-                TailLens, new Color(1f, 0.12f, 0.08f), new Color(0.12f, 0f, 0f));
+                TailLens, new Color(1f, 0.12f, 0.08f), new Color(0.12f, 0f, 0f), 0.05f);
             lights.reverseLights[k] = Lamp(scene, root.Transform, "ReverseLight", smallLamp.Value, new Vector3(x * 0.62f, 0.3f, -2.1f),
-                ReverseLens, new Color(1f, 1f, 0.95f), Color.Black);
+                ReverseLens, new Color(1f, 1f, 0.95f), Color.Black, 0.06f);
         }
 
         var views = scene.CreateObject("CameraViews", root.Transform);
@@ -185,14 +185,15 @@ public static class CarBuilder
         return obj;
     }
 
-    static Light Lamp(Scene scene, Transform parent, string name, Mesh mesh, Vector3 position, Color lens, Color glow, Color idle)
+    /// <summary>A lamp lens and its light; <paramref name="lightScale"/> tames the light, whose intensity the car drives up to 8.</summary>
+    static Light Lamp(Scene scene, Transform parent, string name, Mesh mesh, Vector3 position, Color lens, Color glow, Color idle, float lightScale)
     {
         var material = new Material(name + " lens", lens) { Smoothness = 0.9f, Emission = idle };
         var obj = Part(scene, name, parent, mesh, material);
         obj.Transform.LocalPosition = position;
         var light = obj.AddComponent(new Light
         {
-            Kind = LightKind.Point, Color = glow, Intensity = 0f, Range = 4f, Shadows = false, Enabled = false,
+            Kind = LightKind.Point, Color = glow * lightScale, Intensity = 0f, Range = 3.5f, Shadows = false, Enabled = false,
         });
         obj.AddComponent(new LampGlow { light = light, lens = material, glow = glow * 1.6f, idle = idle });
         return light;

@@ -36,9 +36,9 @@ public static class CarModel
         for (int side = -1; side <= 1; side += 2)
         {
             float x = side * 0.745f;
-            b.Box(new Vector3(x, 0.73f, -0.34f), new Vector3(0.05f, 0.5f, 0.1f), white);            // B pillar
-            Pillar(b, new Vector3(x, 0.52f, 0.74f), new Vector3(x, 0.95f, 0.08f), 0.07f, white);   // A pillar
-            Pillar(b, new Vector3(x, 0.52f, -1.5f), new Vector3(x, 0.95f, -0.93f), 0.09f, white);  // C pillar
+            b.Box(new Vector3(x, 0.73f, -0.34f), new Vector3(0.05f, 0.46f, 0.1f), white);            // B pillar
+            Pillar(b, x, new Vector2(0.76f, 0.5f), new Vector2(0.06f, 0.95f), 0.1f, white);          // A pillar
+            Pillar(b, x, new Vector2(-1.56f, 0.5f), new Vector2(-0.95f, 0.95f), -0.16f, white);      // C pillar
         }
         // Glass: windscreen, side windows and rear window in one slanted prism.
         b.SubMesh(1);
@@ -50,16 +50,11 @@ public static class CarModel
         return b.Build();
     }
 
-    static void Pillar(MeshBuilder b, Vector3 from, Vector3 to, float thickness, Color color)
+    /// <summary>A slanted pillar along the glass edge from <paramref name="low"/> to <paramref name="high"/> (z, y), <paramref name="width"/> wide along z.</summary>
+    static void Pillar(MeshBuilder b, float x, Vector2 low, Vector2 high, float width, Color color)
     {
-        // A thin slanted bar: a box stretched between two points in the car's side plane.
-        Vector3 d = to - from;
-        int steps = 6;
-        for (int i = 0; i < steps; i++)
-        {
-            Vector3 p = from + d * ((i + 0.5f) / steps);
-            b.Box(p, new Vector3(0.05f, MathF.Abs(d.Y) / steps + 0.02f, thickness), color);
-        }
+        var outline = new[] { low, high, high + new Vector2(-width, 0f), low + new Vector2(-width, 0f) };
+        b.Extrude(outline, new Vector3(x, 0f, 0f), Vector3.UnitZ, Vector3.UnitY, 0.05f, color);
     }
 
     /// <summary>The body's side outline in (z, y), counter-clockwise, with the wheel arches cut into its lower edge.</summary>
