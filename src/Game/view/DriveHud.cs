@@ -23,6 +23,7 @@ public static class DriveHud
     public static Canvas Build(Scene scene, VehicleCamera2 camera)
     {
         var canvas = UiBuild.Canvas(scene);
+        canvas.KeyboardNavigation = false; // the arrows drive the car, they do not move a focus
         var root = canvas.Owner;
 
         // Rev counter: a dark dial with a scale, the needle turning about the dial's centre.
