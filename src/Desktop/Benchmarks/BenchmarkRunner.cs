@@ -7,6 +7,7 @@ public static class BenchmarkRunner
     {
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
+        ["wheel"] = WheelBenchmark.Run,
     };
 
     public static int Run(string name, CommandLine options)

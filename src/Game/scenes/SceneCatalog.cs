@@ -12,6 +12,6 @@ public static class SceneCatalog
     {
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
-        scenes.Register("testtrack", TestTrackDrive.BuildStandalone);
+        scenes.Register(TestTrackScene.Name, TestTrackDrive.Build);
     }
 }

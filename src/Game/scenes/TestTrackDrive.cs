@@ -34,7 +34,17 @@ public static class TestTrackDrive
         },
     ];
 
-    public static VehicleControl2 Build(Scene scene)
+    /// <summary>The test track with the driving added.</summary>
+    public static void Build(Scene scene)
+    {
+        TestTrackScene.Build(scene);
+        // The track's bare test body stands where the player starts; the drive has cars of its own.
+        if (scene.Properties.TryGetValue(TestCar.PropertyName, out var bare) && bare is TestCar testCar) testCar.Root.SetActive(false);
+        AddDrive(scene);
+    }
+
+    /// <summary>The cars, the second surface, the obstacles, the chase camera and the driving screen.</summary>
+    public static VehicleControl2 AddDrive(Scene scene)
     {
         var surfaces = Surfaces();
         var player = CarBuilder.Build(scene, new CarLook
@@ -49,7 +59,10 @@ public static class TestTrackDrive
         GrassVerge(scene);
         Obstacles(scene);
 
-        var cameraObject = scene.Engine.Find("Main Camera") is { } existing && existing.Scene == scene ? existing : scene.CreateObject("Main Camera");
+        SceneObject? cameraObject = null;
+        foreach (var o in scene.Objects)
+            if (o.Name == "Main Camera") { cameraObject = o; break; }
+        cameraObject ??= scene.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
         if (cameraObject.GetComponent<Camera>() == null) cameraObject.AddComponent(new Camera { FieldOfView = 60f, FarPlane = 1500f });
         if (cameraObject.GetComponent<AudioListener>() == null) cameraObject.AddComponent<AudioListener>();
@@ -58,36 +71,15 @@ public static class TestTrackDrive
         return player;
     }
 
-    /// <summary>A flat ground and a sun, for running the driving without the full track.</summary>
-    public static void BuildStandalone(Scene scene)
-    {
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = Transform.FromEuler(50f, -30f, 0f);
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f });
-        var road = scene.CreateObject("Road");
-        road.Tag = StreetTag;
-        road.Transform.Position = new Vector3(0f, -0.5f, 900f);
-        road.AddComponent(new BoxCollider { Size = new Vector3(24f, 1f, 2000f) });
-        MeshRenderer.On(road, new MeshBuilder("road").PlaneGrid(new Vector3(0f, 0.5f, 0f), new Vector2(24f, 2000f), 4, 200, Color.White, 4f).Build(),
-            new Material("asphalt", new Color(0.28f, 0.29f, 0.31f)) { Smoothness = 0.15f });
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var line = scene.CreateObject("Edge line");
-            line.Transform.Position = new Vector3(side * 11.3f, 0.005f, 900f);
-            MeshRenderer.On(line, new MeshBuilder("line").Plane(Vector3.Zero, new Vector2(0.25f, 2000f), Color.White).Build(),
-                new Material("paint", new Color(0.92f, 0.92f, 0.9f)));
-        }
-        Build(scene);
-    }
-
     static void GrassVerge(Scene scene)
     {
         var grass = scene.CreateObject("Grass verge");
         grass.Tag = GrassTag;
-        grass.Transform.Position = new Vector3(-32f, -0.5f, 100f);
-        grass.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 400f) });
-        MeshRenderer.On(grass, new MeshBuilder("grass").PlaneGrid(new Vector3(0f, 0.5f, 0f), new Vector2(40f, 400f), 8, 40, Color.White, 3f).Build(),
-            new Material("grass", new Color(0.3f, 0.52f, 0.22f)) { Smoothness = 0.05f });
+        // A hair above the track's ground, so the wheels find this surface and not the one below it.
+        grass.Transform.Position = new Vector3(-32f, -0.48f, 140f);
+        grass.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 280f) });
+        MeshRenderer.On(grass, new MeshBuilder("grass").PlaneGrid(new Vector3(0f, 0.5f, 0f), new Vector2(40f, 280f), 8, 40, Color.White, 3f).Build(),
+            new Material("rough grass", new Color(0.42f, 0.5f, 0.2f)) { Smoothness = 0.05f });
     }
 
     static void Obstacles(Scene scene)

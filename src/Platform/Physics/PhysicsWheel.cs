@@ -101,6 +101,8 @@ public sealed class PhysicsWheel : Component
     internal bool Grounded;
     internal WheelHit Hit;
     internal float CompressionValue;
+    /// <summary>The tyre impulse of the last step along (forward, sideways), N·s.</summary>
+    internal Vector2 TyreImpulse;
 
     public float Radius { get; set; } = 0.5f;
     public float Mass { get; set; } = 20f;
@@ -121,8 +123,12 @@ public sealed class PhysicsWheel : Component
     public bool IsGrounded => Grounded;
     /// <summary>How far the suspension is pressed in, 0 (full droop) to the travel.</summary>
     public float Compression => CompressionValue;
-    /// <summary>Spin rate in radians per second.</summary>
-    public float AngularVelocity => Omega;
+    /// <summary>Spin rate in radians per second, positive rolling forward (set it when placing a car that is already rolling).</summary>
+    public float AngularVelocity
+    {
+        get => Omega;
+        set { if (float.IsFinite(value)) Omega = Math.Clamp(value, -300f, 300f); }
+    }
 
     public bool GetGroundHit(out WheelHit hit)
     {

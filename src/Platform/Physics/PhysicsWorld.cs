@@ -42,9 +42,9 @@ public sealed class PhysicsWorld : ISimulation
     RigidBody? rayIgnore;
 
     // Contact and trigger bookkeeping: pairs keyed by the two objects' ids.
-    Dictionary<long, PairRecord> contactsNow = new(), contactsBefore = new();
-    Dictionary<long, TriggerRecord> triggersNow = new(), triggersBefore = new();
-    readonly Dictionary<long, Vector3> approachVelocities = new();
+    Dictionary<long, PairRecord> contactsNow = new(256), contactsBefore = new(256);
+    Dictionary<long, TriggerRecord> triggersNow = new(64), triggersBefore = new(64);
+    readonly Dictionary<long, Vector3> approachVelocities = new(64);
 
     PhysicsWorld(Scene scene)
     {
@@ -195,8 +195,8 @@ public sealed class PhysicsWorld : ISimulation
         wheel.Grounded = false;
     }
 
-    /// <summary>Brings the engine's bodies and shapes up to date with the components (cheap when nothing changed).</summary>
-    internal void Sync()
+    /// <summary>Brings the engine's bodies and shapes up to date with the components (cheap when nothing changed). Steps and queries do it first; call it to have bodies exist before then.</summary>
+    public void Sync()
     {
         if (rehome)
         {
@@ -484,6 +484,7 @@ public sealed class PhysicsWorld : ISimulation
             var set = bodies[i].WheelSet;
             if (set != null && bodies[i].Wheels.Count > 0) set.Solve(dt);
         }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AsleepBeforeStep = bodies[i].Body is { } b && !b.IsActive;
         world.Step(dt, multiThread: false);
         AfterStep();
         GatherContacts();
@@ -557,6 +558,8 @@ public sealed class PhysicsWorld : ISimulation
             var body = bodies[i];
             JBody? b = body.Body;
             if (b == null || b.MotionType == MotionType.Static) continue;
+            // A sleeper that slept through the whole step has not moved: leave its transform alone.
+            if (body.AsleepBeforeStep && !b.IsActive && body.Transform.WorldVersion == body.SeenWorldVersion) continue;
             Quaternion r = b.Orientation;
             Vector3 position = (Vector3)b.Position - Vector3.Transform(body.CenterOfMass, r);
             var t = body.Transform;
@@ -662,6 +665,10 @@ public sealed class PhysicsWorld : ISimulation
         contactsNow.Clear();
         approachVelocities.Clear();
 
+        // The engine skips pairs in which nothing is awake: an overlap that went to sleep is still an overlap.
+        foreach (var (key, rec) in triggersBefore)
+            if (!triggersNow.ContainsKey(key) && Asleep(rec.Trigger) && Asleep(rec.Other) && rec.Trigger.Host != null && rec.Other.Host != null)
+                triggersNow.Add(key, rec);
         foreach (var (key, rec) in triggersNow)
         {
             if (triggersBefore.ContainsKey(key)) continue;
@@ -671,6 +678,10 @@ public sealed class PhysicsWorld : ISimulation
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
     }
+
+    // Asleep now, or at the start of this step (a body that wakes misses one step of pairs).
+    static bool Asleep(Collider c) =>
+        c.Host is { } host && (host.MotionType == MotionType.Static || !host.IsActive || c.AttachedBody?.AsleepBeforeStep == true);
 
     static void SendContact(SceneObject target, in Contact contact, bool begins)
     {

@@ -36,6 +36,7 @@ public sealed class RigidBody : Component
     internal Quaternion MoveRotationTarget = Quaternion.Identity;
     internal bool HasMoveTarget, HasMoveRotationTarget;
     internal WheelSet? WheelSet;
+    internal bool AsleepBeforeStep;
 
     // Values kept while the body is not in a world.
     Vector3 velocity, angularVelocity;

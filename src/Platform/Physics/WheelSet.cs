@@ -52,6 +52,20 @@ internal sealed class WheelSet
 
     public bool IsLatched => latched;
 
+    /// <summary>When set, the kinetic energy of body and wheel spin is kept from just before and just after the tyre rows (for tests).</summary>
+    internal bool RecordEnergy;
+    internal double EnergyBeforeTyres, EnergyAfterTyres;
+
+    double KineticEnergy(Vector3 v, Vector3 w, in JSymmetricMatrix invI)
+    {
+        JMatrix.Inverse((JMatrix)invI, out JMatrix inertia);
+        Vector3 iw = JVector.Transform(w, inertia);
+        double e = 0.5 * car.Mass * v.LengthSquared() + 0.5 * Vector3.Dot(w, iw);
+        var wheels = car.Wheels;
+        for (int i = 0; i < wheels.Count; i++) e += 0.5 * state[i].Inertia * wheels[i].Omega * wheels[i].Omega;
+        return e;
+    }
+
     public void Resize()
     {
         if (state.Length != car.Wheels.Count) state = new WheelState[car.Wheels.Count];
@@ -91,13 +105,18 @@ internal sealed class WheelSet
         }
         if (latched || !dynamic)
         {
-            CastOnly(b, com, q, up, carCom, root);
+            // A parked car whose ground went away is parked no longer.
+            if (!CastOnly(b, com, q, up, carCom, root) && latched)
+            {
+                latched = false;
+                restTimer = 0f;
+                b.SetActivationState(true);
+            }
             return;
         }
 
-        if (car.UseGravity) v += (Vector3)world.Gravity * h;
-
-        // Rays and suspension impulses, all from the same start-of-step state.
+        // Rays and suspension impulses, all from the same start-of-step state: the damper reads the velocity
+        // from before this step's gravity, so a car at rest sits at exactly weight / spring.
         bool allGrounded = true;
         for (int i = 0; i < wheels.Count; i++)
         {
@@ -119,6 +138,7 @@ internal sealed class WheelSet
             float damperImpulse = Math.Clamp(h * MathF.Max(c, 0f) * rate, -limit, limit);
             s.Impulse = MathF.Max(0f, springImpulse + damperImpulse) * Math.Clamp(nu, 0f, 1f);
         }
+        if (car.UseGravity) v += (Vector3)world.Gravity * h;
         for (int i = 0; i < wheels.Count; i++)
         {
             ref WheelState s = ref state[i];
@@ -202,6 +222,8 @@ internal sealed class WheelSet
             s.Limit = (s.Stick ? Math.Clamp(peak, 0f, GripCap) : GripCap) * s.Load * h;
         }
 
+        if (RecordEnergy) EnergyBeforeTyres = KineticEnergy(v, w, invI);
+
         // Tyre rows: soft velocity constraints whose compliance follows the curves' secant at the current slip.
         for (int sweep = 0; sweep < Sweeps; sweep++)
         {
@@ -246,6 +268,9 @@ internal sealed class WheelSet
                 if (!s.Locked) wheel.Omega -= dx * r / s.Inertia;
             }
         }
+
+        if (RecordEnergy) EnergyAfterTyres = KineticEnergy(v, w, invI);
+        for (int i = 0; i < wheels.Count; i++) wheels[i].TyreImpulse = new Vector2(state[i].LambdaX, state[i].LambdaY);
 
         // A locked wheel breaks free only with what the brake cannot hold.
         for (int i = 0; i < wheels.Count; i++)
@@ -336,10 +361,12 @@ internal sealed class WheelSet
         return length > cap ? f * (cap / length) : f;
     }
 
-    void CastOnly(JBody b, Vector3 com, Quaternion q, Vector3 up, Vector3 carCom, Core.Transform root)
+    /// <summary>Rays and outputs without touching the body; true when every wheel is on the ground.</summary>
+    bool CastOnly(JBody b, Vector3 com, Quaternion q, Vector3 up, Vector3 carCom, Core.Transform root)
     {
         var wheels = car.Wheels;
         Vector3 v = b.Velocity;
+        bool allGrounded = true;
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
@@ -349,7 +376,7 @@ internal sealed class WheelSet
             wheel.Omega = 0f;
             float travel = Travel(wheel);
             wheel.CompressionValue = s.Grounded ? MathF.Min(s.Compression, travel) : 0f;
-            if (!s.Grounded) { wheel.Hit = default; continue; }
+            if (!s.Grounded) { wheel.Hit = default; allGrounded = false; continue; }
             WheelFrame(wheel, root, q, out Vector3 forward, out _);
             Vector3 tx = forward - s.N * Vector3.Dot(s.N, forward);
             tx = tx.LengthSquared() > 1e-8f ? Vector3.Normalize(tx) : forward;
@@ -365,6 +392,7 @@ internal sealed class WheelSet
                 Force = MathF.Max(0f, k * (MathF.Min(s.Compression, travel) - target * travel)),
             };
         }
+        return allGrounded;
     }
 
     void Cast(PhysicsWheel wheel, ref WheelState s, Vector3 com, Quaternion q, Vector3 up, Vector3 carCom, Core.Transform root, Vector3 v)

@@ -1,0 +1,209 @@
+using System.Numerics;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Physics;
+using CityCircuit.Platform.Rendering;
+
+namespace CityCircuit.Game.Scenes;
+
+/// <summary>
+/// A proving ground for the car physics: a flat straight of 3.2 km along +Z from the origin, a skid pad
+/// (a marked 60 m circle on the flat at <see cref="SkidPadCenter"/>), a wall across a side lane, a 10°
+/// slope and a jump ramp, all static boxes. A plain test car stands at the start of the straight.
+/// </summary>
+public static class TestTrackScene
+{
+    public const string Name = "testtrack";
+
+    public const float StraightLength = 3200f;
+    public static readonly Vector3 SkidPadCenter = new(-130f, 0f, -120f);
+    public const float SkidPadRadius = 60f;
+    /// <summary>The wall's face towards −Z is at this z, across the lane x = <see cref="WallLaneX"/>.</summary>
+    public const float WallFaceZ = 150f;
+    public const float WallLaneX = 70f;
+    public const float WallThickness = 1f;
+    public const float SlopeDegrees = 10f;
+    /// <summary>The foot of the slope (on the ground, rising towards +Z).</summary>
+    public static readonly Vector3 SlopeFoot = new(120f, 0f, 40f);
+    public const float SlopeLength = 60f;
+    public static readonly Vector3 RampFoot = new(-40f, 0f, 300f);
+
+    static readonly Color Asphalt = new(0.25f, 0.26f, 0.28f);
+    static readonly Color Grass = new(0.30f, 0.48f, 0.26f);
+    static readonly Color Paint = new(0.92f, 0.92f, 0.88f);
+    static readonly Color Concrete = new(0.62f, 0.6f, 0.56f);
+    static readonly Color Warning = new(0.9f, 0.55f, 0.1f);
+
+    public static void Build(Scene scene)
+    {
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = Transform.FromEuler(50f, -30f, 0f);
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f });
+
+        // The ground: one slab, its top at y = 0, reaching past the skid pad and the end of the straight.
+        var groundMin = new Vector3(-220f, -1f, -220f);
+        var groundMax = new Vector3(180f, 0f, StraightLength + 50f);
+        Solid(scene, "Ground", (groundMin + groundMax) / 2f, groundMax - groundMin, Quaternion.Identity, Grass);
+
+        // Markings are paint only (no colliders), a hair above the slab.
+        Decal(scene, "Straight", new Vector3(0f, 0.005f, StraightLength / 2f), new Vector3(14f, 0.01f, StraightLength), Asphalt);
+        for (float z = 0f; z <= StraightLength; z += 100f)
+            Decal(scene, $"Marker {z:0}", new Vector3(0f, 0.012f, z), new Vector3(14f, 0.01f, 0.4f), Paint);
+        Decal(scene, "Skid pad", SkidPadCenter + new Vector3(0f, 0.005f, 0f), new Vector3(2.2f * SkidPadRadius, 0.01f, 2.2f * SkidPadRadius), Asphalt);
+        for (int i = 0; i < 48; i++)
+        {
+            float a = i * MathF.Tau / 48f;
+            var p = SkidPadCenter + new Vector3(MathF.Sin(a) * SkidPadRadius, 0.012f, MathF.Cos(a) * SkidPadRadius);
+            var mark = Decal(scene, $"Skid ring {i}", p, new Vector3(0.4f, 0.01f, 5f), Paint);
+            mark.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI / 2f);
+        }
+
+        Decal(scene, "Wall lane", new Vector3(WallLaneX, 0.005f, WallFaceZ / 2f), new Vector3(8f, 0.01f, WallFaceZ), Asphalt);
+        Solid(scene, "Wall", new Vector3(WallLaneX, 1.5f, WallFaceZ + WallThickness / 2f), new Vector3(24f, 3f, WallThickness), Quaternion.Identity, Warning);
+
+        Incline(scene, "Slope", SlopeFoot, SlopeDegrees, SlopeLength, 14f, Concrete);
+        Incline(scene, "Ramp", RampFoot, 12f, 10f, 6f, Warning);
+
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.Transform.Position = new Vector3(-9f, 4.5f, -10f);
+        camera.Transform.LookAt(new Vector3(0f, 0.8f, 6f));
+        camera.AddComponent(new Camera { FieldOfView = 60f, FarPlane = 4000f });
+
+        var car = TestCar.Create(scene, "Test car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity);
+        scene.Properties[TestCar.PropertyName] = car;
+    }
+
+    /// <summary>A slab rising from <paramref name="foot"/> towards +Z at <paramref name="degrees"/>, its top face passing through the foot.</summary>
+    public static SceneObject Incline(Scene scene, string name, Vector3 foot, float degrees, float length, float width, Color color)
+    {
+        Quaternion tilt = InclineRotation(degrees);
+        var size = new Vector3(width, 1f, length);
+        Vector3 center = foot - Vector3.Transform(new Vector3(0f, 0.5f, -length / 2f), tilt);
+        return Solid(scene, name, center, size, tilt, color);
+    }
+
+    /// <summary>The rotation that tips +Z up by <paramref name="degrees"/>.</summary>
+    public static Quaternion InclineRotation(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
+
+    public static SceneObject Solid(Scene scene, string name, Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Tag = "street";
+        obj.Transform.SetPose(center, rotation);
+        MeshRenderer.On(obj, MeshBuilder.CreateBox(size), new Material(name, color));
+        obj.AddComponent(new BoxCollider { Size = size });
+        return obj;
+    }
+
+    static SceneObject Decal(Scene scene, string name, Vector3 center, Vector3 size, Color color)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Transform.Position = center;
+        MeshRenderer.On(obj, MeshBuilder.CreateBox(size), new Material(name, color)).CastShadows = false;
+        return obj;
+    }
+}
+
+/// <summary>
+/// The plain four-wheel car the physics is measured with: 1200 kg, inertia (1900, 2100, 500), wheelbase
+/// 2.6 m, track 1.6 m, centre of mass 0.1 m above the wheel mounts, wheels of radius 0.4 and mass 1000,
+/// springs 40 000, dampers 4000, travel 0.2, tyre stiffness 2, all four wheels driven.
+/// </summary>
+public sealed class TestCar
+{
+    public const float Mass = 1200f;
+    public const float WheelRadius = 0.4f;
+    public const float Travel = 0.2f;
+    public const float Spring = 40000f;
+    public const float Damper = 4000f;
+    public const float MaxSteer = 25f;
+    /// <summary>The scene property under which the test track leaves its car.</summary>
+    public const string PropertyName = "testcar";
+    /// <summary>Height of the car's origin (the wheel mounts) above flat ground at rest.</summary>
+    public static readonly float RideHeight = WheelRadius + Travel - Mass * 9.81f / 4f / Spring;
+
+    TestCar(RigidBody body, PhysicsWheel[] wheels)
+    {
+        Body = body;
+        Wheels = wheels;
+    }
+
+    public RigidBody Body { get; }
+    /// <summary>Front right, front left, back right, back left.</summary>
+    public PhysicsWheel[] Wheels { get; }
+    public SceneObject Root => Body.Owner;
+
+    /// <summary>Speed in the game's unit (m/s × 2.7).</summary>
+    public float Speed => Body.Velocity.Length() * 2.7f;
+
+    public static TestCar Create(Scene scene, string name, Vector3 position, Quaternion rotation, float stiffness = 2f, bool visible = true)
+    {
+        var root = scene.CreateObject(name);
+        root.Tag = "car";
+        root.Transform.SetPose(position, rotation);
+        var body = root.AddComponent(new RigidBody
+        {
+            Mass = Mass,
+            InertiaTensor = new Vector3(1900f, 2100f, 500f),
+            CenterOfMass = new Vector3(0f, 0.1f, 0f),
+            AngularDrag = 0f,
+        });
+        var chassis = scene.CreateObject("Chassis", root.Transform);
+        chassis.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        chassis.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.5f, 4.2f) });
+        if (visible)
+        {
+            MeshRenderer.On(chassis, MeshBuilder.CreateBox(new Vector3(1.8f, 0.5f, 4.2f)), new Material("Body", new Color(0.8f, 0.12f, 0.1f)));
+            var cabin = scene.CreateObject("Cabin", root.Transform);
+            cabin.Transform.LocalPosition = new Vector3(0f, 0.8f, -0.3f);
+            MeshRenderer.On(cabin, MeshBuilder.CreateBox(new Vector3(1.5f, 0.5f, 2f)), new Material("Glass", new Color(0.2f, 0.25f, 0.3f)));
+        }
+        var wheels = new PhysicsWheel[4];
+        string[] names = { "FR", "FL", "BR", "BL" };
+        for (int i = 0; i < 4; i++)
+        {
+            var obj = scene.CreateObject("Wheel " + names[i], root.Transform);
+            obj.Transform.LocalPosition = new Vector3(i % 2 == 0 ? 0.8f : -0.8f, 0f, i < 2 ? 1.3f : -1.3f);
+            var wheel = new PhysicsWheel
+            {
+                Radius = WheelRadius,
+                Mass = 1000f,
+                SuspensionDistance = Travel,
+                Suspension = new WheelSpring { Spring = Spring, Damper = Damper, TargetPosition = 0f },
+            };
+            wheel.ForwardFriction.ExtremumSlip = 2f;
+            wheel.ForwardFriction.AsymptoteSlip = 20f;
+            wheel.ForwardFriction.AsymptoteValue = 5000f;
+            wheel.ForwardFriction.Stiffness = stiffness;
+            wheel.SidewaysFriction.ExtremumSlip = 0.2f;
+            wheel.SidewaysFriction.AsymptoteSlip = 2f;
+            wheel.SidewaysFriction.AsymptoteValue = 7500f;
+            wheel.SidewaysFriction.Stiffness = stiffness;
+            wheels[i] = obj.AddComponent(wheel);
+            if (visible)
+            {
+                var model = scene.CreateObject("Tyre " + names[i], obj.Transform);
+                model.Transform.LocalPosition = new Vector3(0f, -0.15f, 0f);
+                MeshRenderer.On(model, MeshBuilder.CreateBox(new Vector3(0.3f, 0.8f, 0.8f)), new Material("Tyre", new Color(0.08f, 0.08f, 0.08f)));
+            }
+        }
+        return new TestCar(body, wheels);
+    }
+
+    /// <summary>
+    /// Sets the inputs the way the car code does: torque on the driven wheels (all four, or only the rear
+    /// ones), brake (the rear may get its own), front steer in degrees and the matching sideways extremum slip.
+    /// </summary>
+    public void Drive(float motorTorque, float brakeTorque, float steerDegrees, float rearBrake = -1f, bool rearDriveOnly = false)
+    {
+        float steer = Math.Clamp(steerDegrees / MaxSteer, -1f, 1f);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = Wheels[i];
+            w.MotorTorque = rearDriveOnly && i < 2 ? 0f : motorTorque;
+            w.BrakeTorque = i >= 2 && rearBrake >= 0f ? rearBrake : brakeTorque;
+            w.SteerAngle = i < 2 ? steerDegrees : 0f;
+            w.SidewaysFriction.ExtremumSlip = MathF.Abs(steer) + 0.2f;
+        }
+    }
+}
