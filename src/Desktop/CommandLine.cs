@@ -9,6 +9,7 @@ public sealed class CommandLine
           --scene NAME        start in scene NAME (default: the start screen)
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame to FILE, then quit
+          --size WxH          window size in pixels (default 1280x720)
           --headless          run without a window, GPU or audio device
           --data-dir DIR      keep saves, preferences and the log in DIR
           --bench NAME        run a benchmark headless and print its figures (loop, wheel)
@@ -23,6 +24,8 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? Bench { get; private set; }
     public int? Seed { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -51,6 +54,19 @@ public sealed class CommandLine
                     {
                         if (int.TryParse(frames, out int n) && n > 0) result.Frames = n;
                         else result.Error = $"--frames needs a positive whole number, not '{frames}'";
+                    }
+                    break;
+                case "--size":
+                    if (Value() is { } size)
+                    {
+                        var parts = size.Split('x', 'X');
+                        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)
+                            && w is >= 320 and <= 8192 && h is >= 240 and <= 8192)
+                        {
+                            result.WindowWidth = w;
+                            result.WindowHeight = h;
+                        }
+                        else result.Error = $"--size needs WIDTHxHEIGHT between 320x240 and 8192x8192, not '{size}'";
                     }
                     break;
                 case "--seed":

@@ -8,6 +8,7 @@ public static class BenchmarkRunner
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
+        ["ui"] = UiBenchmark.Run,
     };
 
     public static int Run(string name, CommandLine options)

@@ -13,6 +13,7 @@ sealed class RaylibInput
     readonly InputState state;
     readonly Vector2[] touchBuffer = new Vector2[10];
     bool wasFocused = true;
+    int padIndex = -1;
 
     public RaylibInput(InputState state)
     {
@@ -64,7 +65,9 @@ sealed class RaylibInput
             if (c < 0x10000) state.AddTypedChar((char)c);
 
         int height = Raylib.GetScreenHeight();
-        state.SetScreen(new Vector2(Raylib.GetScreenWidth(), height), Raylib.GetWindowScaleDPI().X);
+        // Framebuffer pixels per window unit: above 1 only when the window runs with a HiDPI framebuffer.
+        int width = Math.Max(1, Raylib.GetScreenWidth());
+        state.SetScreen(new Vector2(width, height), (float)Raylib.GetRenderWidth() / width);
         Vector2 mouse = Raylib.GetMousePosition();
         state.SetPointer(new Vector2(mouse.X, height - mouse.Y),
             Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right),
@@ -81,8 +84,17 @@ sealed class RaylibInput
             state.SetTouches(touchBuffer.AsSpan(0, touches));
         }
 
-        const int pad = 0;
-        bool connected = Raylib.IsGamepadAvailable(pad);
+        // The first pad the native library knows (its built-in mapping table covers the common pads).
+        int pad = -1;
+        for (int i = 0; i < 4 && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
+        bool connected = pad >= 0;
+        if (connected != state.GamepadConnected || (connected && padIndex != pad))
+        {
+            state.GamepadName = connected ? Raylib.GetGamepadName_(pad) ?? "gamepad" : "";
+            if (connected) Platform.Core.Log.Info($"gamepad {pad}: {state.GamepadName}");
+            else state.ReleaseGamepad();
+        }
+        padIndex = pad;
         state.GamepadConnected = connected;
         if (!connected) return;
         state.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX));
@@ -108,5 +120,5 @@ sealed class RaylibInput
         Set(GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb);
     }
 
-    void Set(GamepadButton button, Raylib_cs.GamepadButton raylib) => state.SetButton(button, Raylib.IsGamepadButtonDown(0, raylib));
+    void Set(GamepadButton button, Raylib_cs.GamepadButton raylib) => state.SetButton(button, Raylib.IsGamepadButtonDown(padIndex, raylib));
 }

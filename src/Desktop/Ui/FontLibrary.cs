@@ -19,12 +19,15 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
     public const string FontVariable = "CITYCIRCUIT_FONT";
     const long MaxFontFileBytes = 40L * 1024 * 1024;
     const int MaxAtlases = 64;
+    const int LoadsPerFrame = 2;
+    int loadsThisFrame;
+    bool coverageChecked;
     const int MeasureSize = 48;
 
     static readonly string[] KnownFonts =
     [
         "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf",
-        "Ubuntu-R.ttf", "Cantarell-Regular.otf", "segoeui.ttf", "arial.ttf", "Arial.ttf", "Helvetica.ttc",
+        "Ubuntu-R.ttf", "Cantarell-Regular.otf", "segoeui.ttf", "arial.ttf", "Arial.ttf",
     ];
 
     readonly int[] codepoints = Codepoints();
@@ -61,18 +64,22 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
         var cache = wantBold ? bold : regular;
         int size = Bucket(pixelSize);
         if (cache.TryGetValue(size, out var font)) return font;
-        if (regular.Count + bold.Count >= MaxAtlases) return Nearest(cache, size);
+        // A text that grows or shrinks asks for a new size every frame: load a few, draw the rest from the nearest atlas.
+        if (regular.Count + bold.Count >= MaxAtlases || (loadsThisFrame >= LoadsPerFrame && cache.Count > 0)) return Nearest(cache, size);
+        loadsThisFrame++;
         font = Load(wantBold ? boldData! : regularData, size);
         cache[size] = font;
         return font;
     }
 
-    /// <summary>Exact sizes where it matters; coarser steps for big titles.</summary>
+    /// <summary>Call once a frame: resets the budget of atlases loaded per frame.</summary>
+    public void BeginFrame() => loadsThisFrame = 0;
+
+    /// <summary>Exact sizes for body text; steps of 8 for titles; above 160 px the largest atlas is scaled up.</summary>
     static int Bucket(float px)
     {
-        int p = (int)MathF.Round(Math.Clamp(px, 6f, 256f));
-        if (p <= 72) return p;
-        if (p <= 128) return (p + 2) / 4 * 4;
+        int p = (int)MathF.Round(Math.Clamp(px, 6f, 160f));
+        if (p <= 48) return p;
         return (p + 4) / 8 * 8;
     }
 
@@ -92,8 +99,22 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
         fixed (byte* d = data) fixed (int* cp = codepoints)
         fixed (byte* type = ".ttf\0"u8)
             font = Raylib.LoadFontFromMemory((sbyte*)type, d, data.Length, size, cp, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == builtIn.Texture.Id) return builtIn;
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == builtIn.Texture.Id)
+        {
+            Log.Warn($"the interface font could not be loaded at {size} px; using the built-in font");
+            return builtIn;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!coverageChecked)
+        {
+            coverageChecked = true;
+            // A glyph the font lacks is drawn as its '?'.
+            int question = Raylib.GetGlyphIndex(font, '?');
+            var missing = new StringBuilder();
+            foreach (char c in "ãõçáàâéêíóôúÚÓº$")
+                if (Raylib.GetGlyphIndex(font, c) == question) missing.Append(c);
+            if (missing.Length > 0) Log.Warn($"the interface font has no glyphs for \"{missing}\"; they show as '?'");
+        }
         return font;
     }
 

@@ -5,6 +5,7 @@ using Raylib_cs;
 using GameColor = CityCircuit.Platform.Rendering.Color;
 using GameTexture = CityCircuit.Platform.Rendering.Texture;
 using FontStyle = CityCircuit.Platform.Ui.FontStyle;
+using GameCamera = CityCircuit.Platform.Rendering.Camera;
 
 namespace CityCircuit.Desktop.Ui;
 
@@ -32,10 +33,16 @@ unsafe sealed class UiRenderer : IUiPainter, IDisposable
 
     public FontLibrary Fonts => fonts;
 
+    readonly List<GameCamera> cameras = new();
+    readonly List<WorldText> worldTexts = new();
+    const int WorldTextPixels = 64;
+
     public void Draw(Engine engine)
     {
         screenHeight = Raylib.GetScreenHeight();
         dpi = engine.Input.DpiScale;
+        fonts.BeginFrame();
+        DrawWorldTexts(engine);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -49,6 +56,74 @@ unsafe sealed class UiRenderer : IUiPainter, IDisposable
             while (clips.Count > 0) PopClip();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <summary>Signs in the 3D world, drawn with the main camera's view over the finished scene (its depth hides them).</summary>
+    void DrawWorldTexts(Engine engine)
+    {
+        engine.FindAll(worldTexts);
+        if (worldTexts.Count == 0) return;
+        engine.FindAll(cameras);
+        GameCamera? main = null;
+        foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
+        if (main == null) return;
+        Matrix4x4 view = main.Transform.DrawnMatrix();
+        Vector3 eye = view.Translation;
+        Vector3 forward = Vector3.Normalize(new Vector3(view.M31, view.M32, view.M33));
+        Vector3 up = Vector3.Normalize(new Vector3(view.M21, view.M22, view.M23));
+        static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+        Rlgl.SetClipPlanes(main.NearPlane, main.FarPlane);
+        Raylib.BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), main.FieldOfView, CameraProjection.Perspective));
+        Rlgl.Scalef(1f, 1f, -1f);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();   // tested against the scene, but the glyph quads never hide each other
+        foreach (var w in worldTexts)
+        {
+            if (!w.IsActiveAndEnabled || string.IsNullOrEmpty(w.Text) || w.Height <= 0f) continue;
+            var bodyFont = fonts.Get(WorldTextPixels, w.FontStyle);
+            Matrix4x4 world = w.Transform.DrawnMatrix();
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(&world.M11);
+            float k = w.Height / WorldTextPixels;
+            Rlgl.Scalef(k, -k, 1f);
+            DrawSign(w, bodyFont);
+            Rlgl.PopMatrix();
+        }
+        Raylib.EndMode3D();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawSign(WorldText w, Font font)
+    {
+        string text = w.Text;
+        int lines = 1;
+        foreach (char ch in text) if (ch == '\n') lines++;
+        float step = WorldTextPixels * 1.2f;
+        int column = (int)w.Alignment % 3, row = (int)w.Alignment / 3;
+        float top = row switch { 0 => 0f, 1 => -lines * step * 0.5f, _ => -lines * step };   // y grows downwards here
+        int start = 0;
+        for (int i = 0; i < lines; i++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start);
+            sbyte* s = fonts.Encode(line);
+            float width = Raylib.MeasureTextEx(font, s, WorldTextPixels, fonts.Spacing(WorldTextPixels)).X;
+            float x = column switch { 0 => 0f, 1 => -width * 0.5f, _ => -width };
+            var at = new Vector2(x, top + i * step + (step - WorldTextPixels) * 0.5f);
+            if (w.Outline)
+            {
+                var oc = C(w.OutlineColor);
+                for (int d = 0; d < 8; d++)
+                {
+                    float a = d * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, s, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 3f, WorldTextPixels, fonts.Spacing(WorldTextPixels), oc);
+                }
+            }
+            Raylib.DrawTextEx(font, s, at, WorldTextPixels, fonts.Spacing(WorldTextPixels), C(w.Color));
+            start = end + 1;
         }
     }
 

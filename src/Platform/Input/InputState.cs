@@ -40,7 +40,7 @@ public sealed class InputState
     /// <summary>The window's size in pixels (the interface scales to it); 1280×720 until a backend says otherwise.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280f, 720f);
 
-    /// <summary>Physical pixels per window pixel (HiDPI screens report 2); text is rasterised at this density.</summary>
+    /// <summary>Framebuffer pixels per window pixel (2 on a HiDPI framebuffer); text is rasterised at this density.</summary>
     public float DpiScale { get; private set; } = 1f;
 
     public Vector2 PointerPosition { get; private set; }
@@ -146,6 +146,13 @@ public sealed class InputState
     public void AddTypedChar(char c)
     {
         if (typedCount < typed.Length) typed[typedCount++] = c;
+    }
+
+    /// <summary>Lets go of the pad's buttons and centres its sticks (it was unplugged).</summary>
+    public void ReleaseGamepad()
+    {
+        Array.Clear(pad);
+        Array.Clear(padAxes);
     }
 
     /// <summary>Lets go of everything (the window lost focus).</summary>

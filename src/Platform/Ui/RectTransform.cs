@@ -57,7 +57,16 @@ public sealed class RectTransform : Component
     /// <summary>Sets <see cref="SizeDelta"/> so that the rectangle gets this size with the current anchors.</summary>
     public void SetSize(Vector2 size) => SizeDelta = size - (AnchorMax - AnchorMin) * ParentRect().Size;
 
-    RectTransform? ParentTransform => Transform.Parent?.Owner.GetComponent<RectTransform>();
+    /// <summary>The nearest element above; plain objects in between (a template's root, say) are looked through.</summary>
+    RectTransform? ParentTransform
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t.Owner.GetComponent<RectTransform>() is { } rt) return rt;
+            return null;
+        }
+    }
 
     UiRect ParentRect()
     {

@@ -150,4 +150,70 @@ public static class UiBuild
         glyph.Owner.AddComponent(new UiImage { Icon = icon, Color = iconColor ?? UiTheme.Text, RaycastTarget = false });
         return button;
     }
+
+    /// <summary>A check box with a label on its right; pass a group to make it one of several exclusive choices.</summary>
+    public static UiToggle Toggle(SceneObject parent, string name, string label, bool isOn, ToggleGroup? group, Vector2 anchor,
+        Vector2 position, Vector2 size, float fontSize = 22f)
+    {
+        var rt = Element(parent, name, anchor, position, size);
+        // A clear background over the whole row, so a click on the label flips it too.
+        rt.Owner.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.06f), CornerRadius = 8f });
+        float box = MathF.Min(size.Y - 8f, 36f);
+        var frame = Element(rt.Owner, "Box", Left, new Vector2(6f, 0f), new Vector2(box, box));
+        frame.Owner.AddComponent(new UiImage { Color = UiTheme.Field, CornerRadius = group != null ? box * 0.5f : 6f, RaycastTarget = false });
+        var mark = Area(frame.Owner, "Checkmark", BottomLeft, TopRight, box * 0.14f);
+        var check = mark.Owner.AddComponent(group != null
+            ? new UiImage { Color = UiTheme.Button, CornerRadius = box * 0.4f, RaycastTarget = false }
+            : new UiImage { Icon = UiIcon.Check, Color = UiTheme.Button, RaycastTarget = false });
+        var text = Area(rt.Owner, "Label", BottomLeft, TopRight);
+        text.SizeDelta = new Vector2(-(box + 22f), 0f);
+        text.AnchoredPosition = new Vector2((box + 22f) * 0.5f, 0f);
+        text.Owner.AddComponent(new UiText { Text = label, FontSize = fontSize, Alignment = TextAlign.MiddleLeft, Color = UiTheme.Text, AutoSize = true, MinFontSize = 12f });
+        var toggle = rt.Owner.AddComponent(new UiToggle { Checkmark = check });
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.Group = group;
+        return toggle;
+    }
+
+    /// <summary>A value bar; <paramref name="interactable"/> false makes it read-only.</summary>
+    public static UiSlider Slider(SceneObject parent, string name, float min, float max, float value, Vector2 anchor, Vector2 position,
+        Vector2 size, bool interactable = true, Color? fill = null)
+    {
+        var rt = Element(parent, name, anchor, position, size);
+        rt.Owner.AddComponent(new UiImage { Color = UiTheme.Track, CornerRadius = size.Y * 0.5f });
+        var bar = Area(rt.Owner, "Fill", BottomLeft, TopRight);
+        var fillImage = bar.Owner.AddComponent(new UiImage { Color = fill ?? UiTheme.Accent, CornerRadius = size.Y * 0.5f, RaycastTarget = false });
+        RectTransform? handle = null;
+        if (interactable)
+        {
+            float d = size.Y + 12f;
+            handle = Element(rt.Owner, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(d, d), new Vector2(0.5f, 0.5f));
+            handle.Owner.AddComponent(new UiImage { Color = UiTheme.Text, CornerRadius = d * 0.5f, Shadow = true, RaycastTarget = false });
+        }
+        var slider = rt.Owner.AddComponent(new UiSlider { Fill = fillImage, Handle = handle, Interactable = interactable });
+        if (!interactable) slider.DisabledTint = Color.White;   // a read-only bar shows its value at full strength
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
+    /// <summary>A one-line text box with a placeholder shown while it is empty.</summary>
+    public static UiInputField InputField(SceneObject parent, string name, string placeholder, int characterLimit, Vector2 anchor,
+        Vector2 position, Vector2 size, float fontSize = 24f)
+    {
+        var rt = Element(parent, name, anchor, position, size);
+        rt.Owner.AddComponent(new UiImage { Color = UiTheme.Field, CornerRadius = 8f, OutlineColor = new Color(0f, 0f, 0f, 0.25f), OutlineWidth = 2f });
+        var hint = Area(rt.Owner, "Placeholder", BottomLeft, TopRight, 12f);
+        var hintText = hint.Owner.AddComponent(new UiText
+        {
+            Text = placeholder, FontSize = fontSize, Alignment = TextAlign.MiddleLeft, Wrap = false,
+            Color = new Color(0.35f, 0.37f, 0.42f), AutoSize = true, MinFontSize = 12f,
+        });
+        var area = Area(rt.Owner, "Text", BottomLeft, TopRight, 12f);
+        var text = area.Owner.AddComponent(new UiText { FontSize = fontSize, Alignment = TextAlign.MiddleLeft, Wrap = false, Color = UiTheme.DarkText });
+        var field = rt.Owner.AddComponent(new UiInputField { TextComponent = text, Placeholder = hintText, CharacterLimit = characterLimit });
+        area.Owner.AddComponent(new UiCaret { Field = field });
+        return field;
+    }
 }

@@ -63,9 +63,24 @@ public sealed class UiInputField : UiSelectable
         Refresh();
     }
 
+    /// <summary>The first character shown: a text wider than the box scrolls so the caret stays in view.</summary>
+    public int DisplayStart { get; private set; }
+
     void Refresh()
     {
-        if (TextComponent != null) TextComponent.Text = text;
+        if (Owner == null) return;
+        if (TextComponent != null)
+        {
+            float width = TextComponent.RectTransform.Rect.Width;
+            var measurer = UiSystem.For(Engine).TextMeasurer;
+            float size = TextComponent.FontSize;
+            int start = Math.Min(DisplayStart, caret);
+            while (start < caret && measurer.Measure(text.AsSpan(start, caret - start), size, TextComponent.FontStyle) > width) start++;
+            DisplayStart = start;
+            int end = text.Length;
+            while (end > caret && measurer.Measure(text.AsSpan(start, end - start), size, TextComponent.FontStyle) > width) end--;
+            TextComponent.Text = start == 0 && end == text.Length ? text : text[start..end];
+        }
         if (Placeholder != null) Placeholder.Owner.SetActive(text.Length == 0 && !IsEditing);
     }
 
@@ -128,8 +143,8 @@ public sealed class UiInputField : UiSelectable
         Edit(input, Key.Delete);
         Edit(input, Key.Left);
         Edit(input, Key.Right);
-        if (input.GetKeyDown(Key.Home)) caret = 0;
-        if (input.GetKeyDown(Key.End)) caret = text.Length;
+        if (input.GetKeyDown(Key.Home)) { caret = 0; Refresh(); }
+        if (input.GetKeyDown(Key.End)) { caret = text.Length; Refresh(); }
     }
 
     static ReadOnlySpan<char> FirstLine(string? s)
@@ -166,8 +181,8 @@ public sealed class UiInputField : UiSelectable
             case Key.Delete when caret < text.Length:
                 SetText(text.Remove(caret, 1), notify: true);
                 break;
-            case Key.Left: caret = Math.Max(0, caret - 1); break;
-            case Key.Right: caret = Math.Min(text.Length, caret + 1); break;
+            case Key.Left: caret = Math.Max(0, caret - 1); Refresh(); break;
+            case Key.Right: caret = Math.Min(text.Length, caret + 1); Refresh(); break;
         }
     }
 
@@ -189,6 +204,7 @@ public sealed class UiInputField : UiSelectable
         string next = string.Concat(text.AsSpan(0, at), clean[..n], text.AsSpan(at));
         caret = at + n;
         SetText(next, notify: true);
+        Refresh();
         blink = 0f;
     }
 

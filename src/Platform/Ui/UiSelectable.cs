@@ -70,13 +70,32 @@ public abstract class UiSelectable : Component
         if (TargetGraphic is { } g) g.StateTint = NormalTint;
     }
 
+    bool lookDisabled;
+
     internal void UpdateLook()
     {
         if (TargetGraphic is not { } g) return;
-        g.StateTint = !IsInteractableInHierarchy ? DisabledTint
+        bool disabled = !IsInteractableInHierarchy;
+        g.StateTint = disabled ? DisabledTint
             : IsHeld ? PressedTint
             : IsHovered || HasFocus ? HoverTint
             : NormalTint;
+        if (disabled == lookDisabled) return;
+        // The label and icon inside dim with the control.
+        lookDisabled = disabled;
+        DimChildren(Transform, disabled);
+    }
+
+    void DimChildren(Transform t, bool disabled)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.Owner.GetComponent<UiSelectable>() != null) continue;
+            foreach (var c in child.Owner.Components)
+                if (c is UiGraphic graphic) graphic.StateTint = disabled ? DisabledTint : Color.White;
+            DimChildren(child, disabled);
+        }
     }
 
     /// <summary>A finger or the mouse went down on the control.</summary>

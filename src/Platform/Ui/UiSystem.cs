@@ -45,6 +45,9 @@ public sealed class UiSystem
 
     public Color FocusColor { get; set; } = new(1f, 0.82f, 0.2f);
 
+    /// <summary>True in a frame whose Escape (or B) closed a popup, so game code does not act on the same press.</summary>
+    public bool CancelHandled { get; private set; }
+
     internal void Register(Canvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);
@@ -174,6 +177,7 @@ public sealed class UiSystem
 
     void UpdateKeys(InputState input)
     {
+        CancelHandled = false;
         var current = Focused;
         if (current is UiInputField { IsEditing: true } field)
         {
@@ -182,14 +186,14 @@ public sealed class UiSystem
         }
         if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East))
         {
-            TopClosable()?.Close();
+            if (TopClosable() is { } top)
+            {
+                top.Close();
+                CancelHandled = true;
+            }
             return;
         }
-        Vector2 dir = Vector2.Zero;
-        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DpadUp)) dir = new Vector2(0f, 1f);
-        else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DpadDown)) dir = new Vector2(0f, -1f);
-        else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DpadLeft)) dir = new Vector2(-1f, 0f);
-        else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DpadRight)) dir = new Vector2(1f, 0f);
+        Vector2 dir = NavigationStep(input);
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.South);
         if (dir == Vector2.Zero && !confirm) return;
 
@@ -203,6 +207,35 @@ public sealed class UiSystem
             return;
         }
         if (current != null && ShowFocus && current.IsInteractableInHierarchy) current.OnSubmit();
+    }
+
+    const float RepeatDelay = 0.4f, RepeatInterval = 0.12f, StickThreshold = 0.6f;
+    Vector2 heldDirection;
+    float repeatTimer;
+
+    /// <summary>
+    /// The direction the focus moves this frame: once when an arrow, a d-pad button or the left stick
+    /// is pushed, then again and again while it is held.
+    /// </summary>
+    Vector2 NavigationStep(InputState input)
+    {
+        Vector2 held = Vector2.Zero;
+        float x = input.GetGamepadAxis(GamepadAxis.LeftX), y = input.GetGamepadAxis(GamepadAxis.LeftY);
+        if (input.GetKey(Key.Up) || input.GetButton(GamepadButton.DpadUp) || y > StickThreshold) held = new Vector2(0f, 1f);
+        else if (input.GetKey(Key.Down) || input.GetButton(GamepadButton.DpadDown) || y < -StickThreshold) held = new Vector2(0f, -1f);
+        else if (input.GetKey(Key.Left) || input.GetButton(GamepadButton.DpadLeft) || x < -StickThreshold) held = new Vector2(-1f, 0f);
+        else if (input.GetKey(Key.Right) || input.GetButton(GamepadButton.DpadRight) || x > StickThreshold) held = new Vector2(1f, 0f);
+        if (held != heldDirection)
+        {
+            heldDirection = held;
+            repeatTimer = RepeatDelay;
+            return held;
+        }
+        if (held == Vector2.Zero) return held;
+        repeatTimer -= engine.Time.UnscaledDeltaTime;
+        if (repeatTimer > 0f) return Vector2.Zero;
+        repeatTimer += RepeatInterval;
+        return held;
     }
 
     bool Navigable(UiSelectable s, Component? scope)

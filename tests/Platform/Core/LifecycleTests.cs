@@ -2,6 +2,7 @@ using CityCircuit.Platform.Core;
 
 namespace CityCircuit.Tests.Platform.Core;
 
+[Collection("static state")]
 public class LifecycleTests
 {
     /// <summary>Writes each callback it receives into a shared journal.</summary>

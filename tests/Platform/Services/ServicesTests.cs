@@ -3,6 +3,7 @@ using CityCircuit.Tests.Platform.Core;
 
 namespace CityCircuit.Tests.Platform.Services;
 
+[Collection("static state")]
 public sealed class ServicesTests : IDisposable
 {
     readonly string directory = Path.Combine(Path.GetTempPath(), "cc-services-" + Guid.NewGuid().ToString("N"));
