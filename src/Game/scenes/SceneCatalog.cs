@@ -13,5 +13,7 @@ public static class SceneCatalog
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         scenes.Register(TestTrackScene.Name, TestTrackDrive.Build);
+        scenes.Register(LookScene.Name, LookScene.BuildDay);
+        scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
     }
 }
