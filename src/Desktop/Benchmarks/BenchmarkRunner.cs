@@ -8,6 +8,7 @@ public static class BenchmarkRunner
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
+        ["shell"] = ShellBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
     };
 

@@ -39,8 +39,8 @@ static class DesktopHost
 
         var input = new RaylibInput(engine.Input);
         var renderer = new SceneRenderer();
-        var ui = new UiRenderer(engine);
         using var audio = RaylibAudio.Start();
+        var ui = new UiRenderer(engine);
         int targetFps = -1;
         try
         {

@@ -15,5 +15,10 @@ public static class SceneCatalog
         scenes.Register(TestTrackScene.Name, TestTrackDrive.Build);
         scenes.Register(LookScene.Name, LookScene.BuildDay);
         scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
+        scenes.Register(IntroScene.Name, IntroScene.Build);
+        scenes.Register(TuningScene.Name, TuningScene.Build);
+        scenes.Register(CityScene.Name, CityScene.Build);
+        scenes.Register(CircuitScene.Name, CircuitScene.Build);
+        IntroPreviews.Register(scenes);
     }
 }

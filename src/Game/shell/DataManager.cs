@@ -161,18 +161,30 @@ public static class DataManager
         prefs.Save();
     }
 
+    /// <summary>Reads the four settings; a stored value out of its range is logged and its default used.</summary>
     public static void LoadPrefs()
     {
         var prefs = ShellContext.Engine?.Services.Preferences;
         if (prefs == null) return;
-        int cam = prefs.GetInt("cam", 0);
-        int controls = prefs.GetInt("controls", 0);
-        int laps = prefs.GetInt("laps", 1);
-        int opponents = prefs.GetInt("opponents", 1);
+        int cam = Pref(prefs, "cam", 0, v => v is >= 0 and <= MaxCameraViews);
+        int controls = Pref(prefs, "controls", 0, v => v is >= 0 and <= 2);
+        int laps = Pref(prefs, "laps", 1, v => v is 1 or 2 or 4);
+        int opponents = Pref(prefs, "opponents", 1, v => v is >= 0 and <= 2);
         Settings.cam = cam;
         Settings.controls = controls;
         Settings.laps = laps;
         Settings.opponents = opponents;
+    }
+
+    /// <summary>More fixed camera views than any car carries.</summary>
+    const int MaxCameraViews = 16;
+
+    static int Pref(PreferenceStore prefs, string key, int fallback, Func<int, bool> valid)
+    {
+        int value = prefs.GetInt(key, fallback);
+        if (valid(value)) return value;
+        Log.Warn($"preference '{key}' holds {value}, which is out of range; {fallback} is used");
+        return fallback;
     }
 
     /// <summary>Sets <see cref="wasHacked"/> when the money, the level or the last saved file were changed outside the game.</summary>

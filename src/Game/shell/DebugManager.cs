@@ -1,6 +1,7 @@
 using System.Globalization;
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Ui;
 
 namespace CityCircuit.Game.Shell;
 
@@ -11,14 +12,14 @@ namespace CityCircuit.Game.Shell;
 public sealed class DebugManager : Component
 {
     public static DebugManager? instance;
-    public static SceneObject? txtFps;
-    public static SceneObject? txtDebug;
+    public static UiText? txtFps;
+    public static UiText? txtDebug;
 
     public Template? txtFpsPrefab;
     public Template? txtDebugPrefab;
     public float _hudRefreshRate = 1f;
     public float _timer;
-    public SceneObject? canvas;
+    public Canvas? canvas;
 
     static readonly string[] FpsTexts = new string[1001];
 
@@ -37,32 +38,32 @@ public sealed class DebugManager : Component
     public void SetDebug()
     {
         if (!(Settings.instance?.debug ?? false)) return;
-        canvas = UiTexts.FirstCanvas(Engine);
+        canvas = FindFirst<Canvas>();
         if (canvas == null) return;
         txtFps = Place(txtFpsPrefab);
         txtDebug = Place(txtDebugPrefab);
     }
 
-    SceneObject? Place(Template? template)
+    UiText? Place(Template? template)
     {
         if (template == null || canvas == null) return null;
-        var copy = Engine.Instantiate(template, canvas.Transform, canvas.Scene);
+        var copy = Engine.Instantiate(template, canvas.Transform, canvas.Owner.Scene);
         copy.Name = template.Name;
-        return copy;
+        return copy.GetComponentInChildren<UiText>(includeInactive: true);
     }
 
     /// <summary>Shows <paramref name="txt"/> on the debug line, when this scene has one.</summary>
     public static void SetDebugText(string txt)
     {
-        if (txtDebug is { IsDestroyed: false } line) UiTexts.Set(line, txt);
+        if (txtDebug is { IsDestroyed: false } line) line.Text = txt;
     }
 
     protected override void OnFrame()
     {
         if (txtFps is not { IsDestroyed: false } fps || Time.RealTime <= _timer) return;
         float dt = Time.UnscaledDeltaTime;
-        int rate = dt > 0f ? (int)(1f / dt) : 0;
-        UiTexts.Set(fps, FpsText(rate));
+        int rate = dt > 0f ? (int)(1.0 / dt + 1e-4) : 0; // the margin keeps 1/60 s reading 60, not 59
+        fps.Text = FpsText(rate);
         _timer = (float)Time.RealTime + _hudRefreshRate;
     }
 

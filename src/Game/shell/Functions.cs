@@ -73,10 +73,10 @@ public sealed class Functions : Component
     /// True when an active object named <paramref name="objName"/> + "(Clone)" exists, or the object named
     /// "Canvas" has a direct child of that name, active or not.
     /// </summary>
-    public static bool ObjectExists(string objName)
+    public static bool ObjectExists(string objName) => ShellContext.Engine is { } engine && ObjectExists(engine, objName);
+
+    internal static bool ObjectExists(Engine engine, string objName)
     {
-        var engine = ShellContext.Engine;
-        if (engine == null) return false;
         string name = objName + "(Clone)";
         if (engine.Find(name) != null) return true;
         var canvas = engine.Find("Canvas");

@@ -24,7 +24,7 @@ public sealed partial class SceneControl : Component
 
     protected override void OnCreate()
     {
-        ShellContext.Engine ??= Engine;
+        ShellContext.Engine = Engine; // the engine that builds scenes is the run's engine
         EnsureAdManager();
         scene = Owner.Scene;
         string name = Scenes.ActiveName;

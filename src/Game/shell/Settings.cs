@@ -27,7 +27,7 @@ public sealed class Settings : Component
 
     protected override void OnCreate()
     {
-        ShellContext.Engine ??= Engine;
+        ShellContext.Engine = Engine; // the engine that builds scenes is the run's engine
         if (instance != null && !instance.IsDestroyed) Destroy(Owner);
         else
         {

@@ -4,8 +4,8 @@ namespace CityCircuit.Game.Shell;
 
 /// <summary>
 /// The engine of the current run, for the game's static state (pausing, saving, the text table), which
-/// is kept outside any component. Hosts set it through <see cref="Statics.ResetAll"/>; otherwise the
-/// first settings object or scene controller of a run does.
+/// is kept outside any component. Hosts set it through <see cref="Statics.ResetAll"/>, and every
+/// settings object and scene controller sets it again when it is created.
 /// </summary>
 public static class ShellContext
 {

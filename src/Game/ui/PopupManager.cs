@@ -24,7 +24,7 @@ public sealed class PopupManager : Component
     public void OpenPopup(Template? popup)
     {
         if (popup == null) { Log.Warn($"{Name}: no popup template given"); return; }
-        if (Functions.ObjectExists(popup.Name)) return;
+        if (Functions.ObjectExists(Engine, popup.Name)) return;
         var canvas = Find("Canvas");
         var copy = Engine.Instantiate(popup, canvas?.Transform, Owner.Scene);
         copy.Name = popup.Name;

@@ -17,7 +17,7 @@ public sealed class Translate : Component
 
     /// <summary>The name of the car version on show ({version}); the garage sets it.</summary>
     public static Func<string>? versionSource;
-    /// <summary>A specification figure of the version on show ({hp}, {torque}, {weight}); the garage sets it.</summary>
+    /// <summary>A figure of the version on show ({hp}, {torque}, {weight}); the garage sets it.</summary>
     public static Func<string, float>? specSource;
 
     /// <summary>The key of this element's text.</summary>

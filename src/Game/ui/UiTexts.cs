@@ -1,13 +1,18 @@
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Ui;
 
 namespace CityCircuit.Game.Ui;
 
-/// <summary>Writes a text into the text elements an object carries.</summary>
+/// <summary>Small bridges between the game's shell and the interface toolkit.</summary>
 public static class UiTexts
 {
-    public static void Set(SceneObject obj, string text) { }
+    /// <summary>Writes <paramref name="text"/> into the text element <paramref name="obj"/> carries, if any.</summary>
+    public static void Set(SceneObject obj, string text)
+    {
+        var element = obj.GetComponent<UiText>();
+        if (element != null) element.Text = text;
+    }
 
-    public static bool IsTyping(Engine engine) => false;
-
-    public static SceneObject? FirstCanvas(Engine engine) => engine.Find("Canvas");
+    /// <summary>True while the player types into an input field (keys then belong to the field).</summary>
+    public static bool IsTyping(Engine engine) => UiSystem.For(engine).Focused is UiInputField { IsEditing: true };
 }

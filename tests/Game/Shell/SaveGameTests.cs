@@ -128,6 +128,61 @@ public sealed class SaveGameTests : ShellFixture
         Assert.Equal((0, 0, 1, 1), (Settings.cam, Settings.controls, Settings.laps, Settings.opponents));
     }
 
+    [Theory]
+    [InlineData("laps", 3, 1)]
+    [InlineData("laps", 1000000, 1)]
+    [InlineData("controls", 3, 0)]
+    [InlineData("opponents", -1, 1)]
+    [InlineData("cam", -2, 0)]
+    [InlineData("laps", 4, 4)]
+    [InlineData("cam", 3, 3)]
+    public void A_stored_setting_out_of_range_is_logged_and_takes_its_default(string key, int stored, int taken)
+    {
+        Engine.Services.Preferences.SetInt(key, stored);
+        WriteFile(new SaveData());
+        DataManager.LoadGame();
+        int value = key switch { "laps" => Settings.laps, "controls" => Settings.controls, "opponents" => Settings.opponents, _ => Settings.cam };
+        Assert.Equal(taken, value);
+        Assert.Equal(stored != taken, Logged(LogLevel.Warning, $"preference '{key}'"));
+    }
+
+    [Fact]
+    public void A_camera_view_stored_without_a_save_comes_back_only_once_a_save_exists()
+    {
+        Settings.cam = 2;
+        DataManager.SavePrefs();
+        NewRun();
+        DataManager.LoadGame();
+        Assert.Equal(0, Settings.cam);
+        DataManager.SaveGame(); // the first save writes the start value of this run
+        NewRun();
+        DataManager.LoadGame();
+        Assert.Equal(0, Settings.cam);
+
+        Settings.cam = 2;
+        DataManager.SavePrefs();
+        NewRun();
+        DataManager.LoadGame();
+        Assert.Equal(2, Settings.cam);
+    }
+
+    [Fact]
+    public void A_save_in_free_mode_writes_the_normal_mode_state_as_it_stands()
+    {
+        DataManager.carSelected = 2;
+        DataManager.dicCarTuning["wheel2"] = "1";
+        SessionState.gameMode = 1;
+        DataManager.carSelectedFree = 5;
+        DataManager.dicCarTuningFree["wheel5"] = "3";
+        Settings.controls = 2;
+        DataManager.SaveGame();
+
+        var saved = ReadFile();
+        Assert.Equal(2, saved.carSelected);
+        Assert.Equal(new Dictionary<string, string> { ["wheel2"] = "1" }, saved.dicCarTuning);
+        Assert.Equal(2, Engine.Services.Preferences.GetInt("controls"));
+    }
+
     [Fact]
     public void A_save_that_fails_while_writing_leaves_the_previous_file_loadable()
     {

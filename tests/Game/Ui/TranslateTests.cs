@@ -1,6 +1,7 @@
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Ui;
 using CityCircuit.Tests.Shell;
 using SessionState = CityCircuit.Game.Game;
 
@@ -106,6 +107,37 @@ public sealed class TranslateTests : ShellFixture
         Assert.False(Translate.set);
         Translate.SetDic();
         Assert.Equal("Rodas", Translate.GetTranslation("wheels"));
+    }
+
+    static UiText Element(Scene scene, string key)
+    {
+        var text = scene.CreateObject("text " + key).AddComponent(new UiText { Text = "own" });
+        text.Owner.AddComponent(new Translate { id = key });
+        return text;
+    }
+
+    [Fact]
+    public void Elements_take_their_text_when_they_start_and_keep_it_when_the_language_changes()
+    {
+        NewRun(s => s.Register("t", _ => { }));
+        Host.Start("t");
+        var scene = Engine.Scenes.Active;
+        var early = Element(scene, "wheels");
+        var unknown = Element(scene, "noSuchKey");
+        var empty = Element(scene, "");
+        Host.Run(1);
+        Assert.Equal(("own", "own"), (early.Text, unknown.Text)); // no table yet
+
+        Build(0);
+        var english = Element(scene, "wheels");
+        Host.Run(1);
+        Build(1);
+        var portuguese = Element(scene, "wheels");
+        Host.Run(1);
+
+        Assert.Equal(("own", "Wheels", "Rodas", "own", "own"), (early.Text, english.Text, portuguese.Text, unknown.Text, empty.Text));
+        english.GetComponent<Translate>()!.TranslateText();
+        Assert.Equal("Rodas", english.Text);
     }
 
     [Fact]
