@@ -2,15 +2,18 @@ using System.Globalization;
 using System.Numerics;
 using CityCircuit.Game.Content;
 using CityCircuit.Game.Vehicle;
+using CityCircuit.Game.View;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Physics;
+using CityCircuit.Platform.Rendering;
 
 namespace CityCircuit.Desktop.Benchmarks;
 
 /// <summary>
 /// The player's car on a long flat straight, driven through its own controls with the automatic
 /// gearbox: full gas from rest (0–100 time, the speeds of the shifts, top speed), full brake from 100,
-/// and a steady full-lock circle at 60 for the lateral grip. Allocation is counted over a steady run.
+/// and a steady full-lock circle at 60 for the lateral grip. Allocation is counted over a steady run
+/// of frames at the fixed step, with the chase camera and the driving screen working.
 /// </summary>
 static class DriveBenchmark
 {
@@ -101,6 +104,10 @@ static class DriveBenchmark
             var surfaces = new[] { new VehicleControl2.HitGround { tag = "street" } };
             car = CarBuilder.Build(scene, new CarLook { name = "Bench car", player = true }, new Vector3(0f, 0.6f, 0f), 0f, surfaces);
             StockSpecs.Apply(car);
+            // The chase camera and the driving screen, so their frame work is counted too.
+            var cameraObject = scene.CreateObject("Main Camera");
+            cameraObject.AddComponent(new Camera());
+            DriveHud.Build(scene, cameraObject.AddComponent(new VehicleCamera2 { target = car.Transform }));
         }));
         host.FrameTime = Step;
         host.Start("drive bench");
