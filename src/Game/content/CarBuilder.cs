@@ -52,12 +52,12 @@ public static class CarBuilder
     public static readonly Template WheelSmoke = new("WheelSmoke", root => root.AddComponent(new ParticleEmitter
     {
         Emitting = false,
-        Rate = 28f,
-        Lifetime = 1.3f,
+        Rate = 36f,
+        Lifetime = 1.4f,
         StartColor = new Color(0.85f, 0.85f, 0.85f, 0.55f),
         EndColor = new Color(0.85f, 0.85f, 0.85f, 0f),
-        StartSize = 0.35f,
-        EndSize = 1.6f,
+        StartSize = 0.45f,
+        EndSize = 1.9f,
         StartSpeed = 0.6f,
         Velocity = new Vector3(0f, 0.7f, 0f),
         SpreadAngle = 60f,

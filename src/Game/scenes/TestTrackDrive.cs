@@ -30,7 +30,7 @@ public static class TestTrackDrive
         new VehicleControl2.HitGround
         {
             tag = GrassTag, grounded = true, brakeSound = EngineSounds.GrassSkid, groundSound = EngineSounds.GrassRoll,
-            brakeColor = new Color(0.55f, 0.45f, 0.3f, 0.55f),
+            brakeColor = new Color(0.5f, 0.4f, 0.24f, 0.85f),
         },
     ];
 

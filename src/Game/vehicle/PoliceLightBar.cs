@@ -40,7 +40,7 @@ public sealed class PoliceLightBar : Component
         if (light != null)
         {
             light.Enabled = lit;
-            light.Intensity = lit ? 6f : 0f;
+            light.Intensity = lit ? 3f : 0f;
         }
     }
 }
