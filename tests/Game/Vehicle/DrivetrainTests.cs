@@ -285,4 +285,47 @@ public sealed class DrivetrainTests
         Assert.True(car.handBrake);
         Assert.True(car.speed < 0.1f);
     }
+
+    [Theory]
+    //          rpm   accel shift → pitch  idle   low   high (after 60 steps)
+    [InlineData(50f, 1f, 0f, 0.975f, 0.825f, 0f, 1f)]      // pulling: the high layer
+    [InlineData(50f, 0f, 0f, 0.975f, 0.825f, 0.5f, 0f)]    // steady revs, no throttle: the low layer
+    [InlineData(100f, 1f, 0f, 1.3f, 0.5f, 0f, 1f)]
+    [InlineData(7f, 0f, 0f, 0.6955f, 1f, 0.5f, 0f)]        // idle layer at most 1 (1.8 − pitch = 1.1)
+    public void The_engine_layers_follow_the_engine_speed(float rpm, float accel, float shift, float pitch, float idle, float low, float high)
+    {
+        using var rig = new CarRig();
+        var car = rig.Frozen();
+        (car.rpmPercent, car.accel, car.shiftTime, car.PitchDelay) = (rpm, accel, shift, 0f);
+        for (int i = 0; i < 60; i++)
+        {
+            car.UpdateSounds();
+            if (accel == 0f) car.PitchDelay = car.Pitch + 1f; // not rising: the engine is not pulling
+        }
+        var sounds = car.carSounds;
+        Assert.Equal(pitch, car.Pitch, 0.0001f);
+        Assert.Equal((idle, low, high), (sounds.IdleEngine!.Volume, sounds.LowEngine!.Volume, sounds.HighEngine!.Volume), new VolumeComparer());
+        Assert.Equal((pitch, pitch, 1f), (sounds.HighEngine.Pitch, sounds.LowEngine.Pitch, sounds.IdleEngine.Pitch), new VolumeComparer());
+    }
+
+    [Fact]
+    public void A_shift_holds_the_low_mix_while_it_lasts()
+    {
+        using var rig = new CarRig();
+        var car = rig.Frozen();
+        (car.rpmPercent, car.accel) = (80f, 1f);
+        for (int i = 0; i < 60; i++) car.UpdateSounds();
+        car.ShiftUp();
+        for (int i = 0; i < 10; i++) car.UpdateSounds();
+        Assert.True(car.carSounds.LowEngine!.Volume > 0.3f && car.carSounds.HighEngine!.Volume < 0.3f);
+        for (int i = 0; i < 60; i++) car.UpdateSounds();
+        Assert.True(car.carSounds.HighEngine!.Volume > 0.95f);
+    }
+
+    sealed class VolumeComparer : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) a, (float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f && MathF.Abs(a.Item3 - b.Item3) < 0.01f;
+        public int GetHashCode((float, float, float) v) => 0;
+    }
 }
