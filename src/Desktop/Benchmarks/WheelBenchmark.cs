@@ -78,9 +78,10 @@ static class WheelBenchmark
         BenchmarkRunner.Print("lateral_g_5deg_60", Lateral(5f), "0.00");
         BenchmarkRunner.Print("handbrake_recovery_s", HandbrakeRecovery(), "0.00");
         BenchmarkRunner.Print("settle_s", Settle(), "0.00");
-        var (ms, bytes) = CityLoad();
+        var (ms, bytes, queryBytes) = CityLoad();
         BenchmarkRunner.Print("step_ms_30_cars", ms, "0.000");
         BenchmarkRunner.Print("alloc_bytes_per_step", bytes, "0.0");
+        BenchmarkRunner.Print("alloc_bytes_per_query", queryBytes, "0.0");
         return 0;
     }
 
@@ -263,8 +264,8 @@ static class WheelBenchmark
         return furthest + 2.1f > TestTrackScene.WallFaceZ + TestTrackScene.WallThickness ? 1 : 0;
     }
 
-    /// <summary>30 cars driving among 3,000 static buildings: the median step time and the bytes allocated per step.</summary>
-    static (double ms, double bytes) CityLoad()
+    /// <summary>30 cars driving among 3,000 static buildings: the median step time, the bytes allocated per step and per query (a ray, a sphere and a box).</summary>
+    static (double ms, double bytes, double queryBytes) CityLoad()
     {
         var cars = new List<TestCar>();
         var host = new HeadlessHost(scenes => scenes.Register("city-load", scene =>
@@ -298,6 +299,7 @@ static class WheelBenchmark
         var watch = new Stopwatch();
         long allocated = 0;
         int measured = 0;
+        double queryBytes = 0;
         for (int step = 0; step < 750; step++)
         {
             for (int i = 0; i < cars.Count; i++)
@@ -317,6 +319,19 @@ static class WheelBenchmark
                 measured++;
             }
         }
-        return (BenchmarkRunner.Median(times), (double)allocated / measured);
+        var found = new List<Collider>(64);
+        for (int warm = 0; warm < 2; warm++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                var p = new Vector3((i % 50 - 25) * 20f, 30f, (i / 50 - 10) * 20f);
+                world.Raycast(p, -Vector3.UnitY, 50f, out _);
+                world.OverlapSphere(p with { Y = 5f }, 8f, found);
+                world.OverlapBox(p with { Y = 5f }, new Vector3(10f, 5f, 10f), found);
+            }
+            queryBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 3000.0;
+        }
+        return (BenchmarkRunner.Median(times), (double)allocated / measured, queryBytes);
     }
 }

@@ -15,7 +15,7 @@ public static class TestTrackScene
     public const string Name = "testtrack";
 
     public const float StraightLength = 3200f;
-    public static readonly Vector3 SkidPadCenter = new(-130f, 0f, -120f);
+    public static readonly Vector3 SkidPadCenter = new(-115f, 0f, 90f);
     public const float SkidPadRadius = 60f;
     /// <summary>The wall's face towards −Z is at this z, across the lane x = <see cref="WallLaneX"/>.</summary>
     public const float WallFaceZ = 150f;
@@ -25,7 +25,7 @@ public static class TestTrackScene
     /// <summary>The foot of the slope (on the ground, rising towards +Z).</summary>
     public static readonly Vector3 SlopeFoot = new(120f, 0f, 40f);
     public const float SlopeLength = 60f;
-    public static readonly Vector3 RampFoot = new(-40f, 0f, 300f);
+    public static readonly Vector3 RampFoot = new(-30f, 0f, 60f);
 
     static readonly Color Asphalt = new(0.25f, 0.26f, 0.28f);
     static readonly Color Grass = new(0.30f, 0.48f, 0.26f);
@@ -44,20 +44,20 @@ public static class TestTrackScene
         var groundMax = new Vector3(180f, 0f, StraightLength + 50f);
         Solid(scene, "Ground", (groundMin + groundMax) / 2f, groundMax - groundMin, Quaternion.Identity, Grass);
 
-        // Markings are paint only (no colliders), a hair above the slab.
-        Decal(scene, "Straight", new Vector3(0f, 0.005f, StraightLength / 2f), new Vector3(14f, 0.01f, StraightLength), Asphalt);
+        // Markings are paint only (no colliders), a few centimetres above the slab so that they never flicker into it.
+        Decal(scene, "Straight", new Vector3(0f, 0.02f, StraightLength / 2f), new Vector3(14f, 0.02f, StraightLength), Asphalt);
         for (float z = 0f; z <= StraightLength; z += 100f)
-            Decal(scene, $"Marker {z:0}", new Vector3(0f, 0.012f, z), new Vector3(14f, 0.01f, 0.4f), Paint);
-        Decal(scene, "Skid pad", SkidPadCenter + new Vector3(0f, 0.005f, 0f), new Vector3(2.2f * SkidPadRadius, 0.01f, 2.2f * SkidPadRadius), Asphalt);
+            Decal(scene, $"Marker {z:0}", new Vector3(0f, 0.035f, z), new Vector3(14f, 0.02f, 0.4f), Paint);
+        Decal(scene, "Skid pad", SkidPadCenter + new Vector3(0f, 0.02f, 0f), new Vector3(2.2f * SkidPadRadius, 0.02f, 2.2f * SkidPadRadius), Asphalt);
         for (int i = 0; i < 48; i++)
         {
             float a = i * MathF.Tau / 48f;
-            var p = SkidPadCenter + new Vector3(MathF.Sin(a) * SkidPadRadius, 0.012f, MathF.Cos(a) * SkidPadRadius);
-            var mark = Decal(scene, $"Skid ring {i}", p, new Vector3(0.4f, 0.01f, 5f), Paint);
+            var p = SkidPadCenter + new Vector3(MathF.Sin(a) * SkidPadRadius, 0.035f, MathF.Cos(a) * SkidPadRadius);
+            var mark = Decal(scene, $"Skid ring {i}", p, new Vector3(0.4f, 0.02f, 5f), Paint);
             mark.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI / 2f);
         }
 
-        Decal(scene, "Wall lane", new Vector3(WallLaneX, 0.005f, WallFaceZ / 2f), new Vector3(8f, 0.01f, WallFaceZ), Asphalt);
+        Decal(scene, "Wall lane", new Vector3(WallLaneX, 0.02f, WallFaceZ / 2f), new Vector3(8f, 0.02f, WallFaceZ), Asphalt);
         Solid(scene, "Wall", new Vector3(WallLaneX, 1.5f, WallFaceZ + WallThickness / 2f), new Vector3(24f, 3f, WallThickness), Quaternion.Identity, Warning);
 
         Incline(scene, "Slope", SlopeFoot, SlopeDegrees, SlopeLength, 14f, Concrete);
@@ -65,9 +65,10 @@ public static class TestTrackScene
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
-        camera.Transform.Position = new Vector3(-9f, 4.5f, -10f);
-        camera.Transform.LookAt(new Vector3(0f, 0.8f, 6f));
-        camera.AddComponent(new Camera { FieldOfView = 60f, FarPlane = 4000f });
+        // High behind the start, looking up the straight: the car, the skid pad, the wall, the slope and the ramp are all in view.
+        camera.Transform.Position = new Vector3(-25f, 45f, -75f);
+        camera.Transform.LookAt(new Vector3(-15f, 0f, 75f));
+        camera.AddComponent(new Camera { FieldOfView = 60f, NearPlane = 0.5f, FarPlane = 2000f });
 
         var car = TestCar.Create(scene, "Test car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity);
         scene.Properties[TestCar.PropertyName] = car;

@@ -134,6 +134,7 @@ public sealed class PhysicsWorld : ISimulation
             world.Remove(body.Body);
             body.Body = null;
         }
+        computedInertia.Remove(body);
         body.World = null;
     }
 
@@ -307,6 +308,7 @@ public sealed class PhysicsWorld : ISimulation
             b.Position = t.Position + Vector3.Transform(body.CenterOfMass, rotation);
             b.Orientation = rotation;
             b.Damping = (0f, 0f);
+            b.EnableCcd = body.ContinuousCollision;
             b.Tag = body;
             b.BeginCollide += onBeginCollide;
             body.Body = b;
@@ -822,14 +824,15 @@ public sealed class PhysicsWorld : ISimulation
             results.Add(c);
         }
         overlapCandidates.Clear();
-        if (results.Count > 1) results.Sort(CreationOrder.Instance);
+        // Creation order (an insertion sort: the lists are short, and sorting with a comparer would allocate).
+        for (int i = 1; i < results.Count; i++)
+        {
+            Collider item = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Order > item.Order) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = item;
+        }
         return results.Count;
-    }
-
-    sealed class CreationOrder : IComparer<Collider>
-    {
-        public static readonly CreationOrder Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.Order.CompareTo(y!.Order);
     }
 
     // Wheel rays: the closest non-trigger surface below a wheel, on layers the car collides with.

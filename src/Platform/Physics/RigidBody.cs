@@ -21,6 +21,7 @@ public sealed class RigidBody : Component
     bool inertiaSet;
     bool isKinematic;
     bool useGravity = true;
+    bool continuous;
 
     internal JBody? Body;
     internal PhysicsWorld? World;
@@ -80,6 +81,13 @@ public sealed class RigidBody : Component
 
     internal bool InertiaIsSet => inertiaSet;
     internal Vector3 SetInertia => inertia;
+
+    /// <summary>Sweeps the body's motion each step so that it cannot pass through thin walls at speed (costs a little more).</summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set { continuous = value; if (Body != null) Body.EnableCcd = value; }
+    }
 
     /// <summary>Linear drag: the velocity loses this fraction of itself per second.</summary>
     public float Drag { get; set; }

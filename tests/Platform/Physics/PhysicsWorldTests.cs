@@ -358,3 +358,74 @@ public class EngineLoopTests
         Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
     }
 }
+
+public class DragTests
+{
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(0.5f, 6.05f)]  // (1 − 0.5 · 0.02)^50 of 10 m/s after one second
+    [InlineData(100f, 0f)]     // more than a step can take: stops, never reverses
+    public void Drag_takes_its_share_of_the_velocity_per_second(float drag, float after)
+    {
+        SceneObject puck = null!;
+        var rig = new PhysicsRig(scene => puck = PhysicsRig.Box(scene, "puck", Vector3.Zero, Vector3.One, mass: 3f), ground: false);
+        rig.World.Gravity = Vector3.Zero;
+        var body = puck.GetComponent<RigidBody>()!;
+        body.Drag = drag;
+        body.Velocity = new Vector3(10f, 0f, 0f);
+        rig.Seconds(1f);
+        Assert.Equal(after, body.Velocity.X, 0.02f);
+    }
+}
+
+public class FastBodyTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_fast_small_body_passes_a_thin_wall_unless_it_sweeps_its_motion(bool continuous, bool passes)
+    {
+        SceneObject bullet = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            PhysicsRig.Box(scene, "wall", new Vector3(0f, 0f, 10f), new Vector3(10f, 10f, 0.2f));
+            bullet = PhysicsRig.Box(scene, "bullet", Vector3.Zero, new Vector3(1f, 1f, 1f), mass: 1f);
+            bullet.GetComponent<RigidBody>()!.ContinuousCollision = continuous;
+        }, ground: false);
+        rig.World.Gravity = Vector3.Zero;
+        bullet.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 150f);
+        rig.Seconds(0.5f);
+        Assert.Equal(passes, bullet.Transform.Position.Z > 10f);
+    }
+}
+
+public class TestTrackTests
+{
+    [Fact]
+    public void The_test_car_jumps_the_ramp_and_lands_on_its_wheels()
+    {
+        var host = new HeadlessHost(scenes => scenes.Register(TestTrackScene.Name, TestTrackScene.Build));
+        host.Start(TestTrackScene.Name);
+        var scene = host.Engine.Scenes.Active;
+        var world = PhysicsWorld.Of(scene);
+        var car = (TestCar)scene.Properties[TestCar.PropertyName];
+        car.Body.Position = TestTrackScene.RampFoot + new Vector3(0f, TestCar.RideHeight, -40f);
+        car.Body.Velocity = new Vector3(0f, 0f, 80f / 2.7f);
+        foreach (var w in car.Wheels) w.AngularVelocity = 80f / 2.7f / TestCar.WheelRadius;
+        bool airborne = false;
+        float peak = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            car.Drive(car.Speed < 80f ? 1000f : 0f, 0f, 0f);
+            world.Step(PhysicsRig.Dt);
+            bool any = false;
+            foreach (var w in car.Wheels) any |= w.IsGrounded;
+            airborne |= !any;
+            peak = MathF.Max(peak, car.Body.Position.Y);
+        }
+        Assert.True(airborne && peak > 2f, $"peak {peak}");
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(Vector3.Transform(Vector3.UnitY, car.Body.Rotation).Y > 0.95f);
+        Assert.True(car.Body.Position.Z > TestTrackScene.RampFoot.Z + 20f);
+    }
+}
