@@ -11,7 +11,7 @@ public sealed class CommandLine
           --screenshot FILE   write a PNG of the last frame to FILE, then quit
           --headless          run without a window, GPU or audio device
           --data-dir DIR      keep saves, preferences and the log in DIR
-          --bench NAME        run a benchmark headless and print its figures (loop, ...)
+          --bench NAME        run a benchmark and print its figures (loop; render opens a window)
           --seed N            seed of the game's random source
           --help              show this text
         """;
