@@ -34,6 +34,21 @@ public sealed class WheelsTests
         }
     }
 
+    [Theory]
+    [InlineData(60f, 1f, 4f)]     // lost 60 in one step: the tyres loosen to 60 / 15
+    [InlineData(9f, 1f, 1f)]      // a loss of 10 or less is ordinary braking
+    [InlineData(60f, 12f, 12f)]   // already loose enough
+    public void A_sudden_loss_of_speed_loosens_the_tyres(float lastSpeed, float slipBefore, float expected)
+    {
+        using var rig = new CarRig();
+        rig.Settled();
+        var car = rig.Car;
+        (car.lastSpeed, car.slip, car.slip2) = (lastSpeed, slipBefore, 1f);
+        rig.Steps(3); // at rest the brake is on, which leaves the divisor where the impact put it
+        Assert.Equal(expected, car.slip, 0.0001f);
+        Assert.Equal(0.7f, car.slip2, 0.0001f);
+    }
+
     [Fact]
     public void Hand_brake_with_gas_brakes_the_rear_and_leaves_the_front_as_it_was()
     {
