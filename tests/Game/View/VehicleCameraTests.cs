@@ -155,6 +155,22 @@ public sealed class VehicleCameraTests
         Assert.True(camera.smoothCamera);
     }
 
+    [Theory]
+    [InlineData(3.5f, 12f, true)]    // reversing fast: the rear viewpoint
+    [InlineData(3.5f, 4f, false)]    // slower than 5: the forward view stays
+    [InlineData(0.5f, 12f, false)]   // not in the first second after start
+    public void Reversing_fast_turns_to_the_rear_view(float after, float speed, bool rear)
+    {
+        var (rig, camera) = Rig();
+        using var _ = rig;
+        var car = rig.Frozen();
+        rig.Seconds(after);
+        (car.reverse, car.speed) = (true, speed);
+        rig.Steps(1);
+        bool atRear = Vector3.Distance(car.carSetting.reverseCamera!.Position, camera.Transform.Position) < 0.01f;
+        Assert.Equal(rear, atRear);
+    }
+
     [Fact]
     public void Held_buttons_write_the_car_controls_until_released()
     {
