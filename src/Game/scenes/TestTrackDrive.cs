@@ -11,7 +11,7 @@ namespace CityCircuit.Game.Scenes;
 
 /// <summary>
 /// Puts the driving into the test track: the player's police car at the start of the straight, a
-/// second car to bump into, a grass verge (a second surface with its own dust and sounds), cones and
+/// second car to bump into, a grass verge right of the straight (a second surface with its own dust and sounds), cones and
 /// concrete blocks, the chase camera with its listener, and the driving screen.
 /// </summary>
 public static class TestTrackDrive
@@ -76,9 +76,9 @@ public static class TestTrackDrive
         var grass = scene.CreateObject("Grass verge");
         grass.Tag = GrassTag;
         // A hair above the track's ground, so the wheels find this surface and not the one below it.
-        grass.Transform.Position = new Vector3(-32f, -0.48f, 140f);
-        grass.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 280f) });
-        MeshRenderer.On(grass, new MeshBuilder("grass").PlaneGrid(new Vector3(0f, 0.5f, 0f), new Vector2(40f, 280f), 8, 40, Color.White, 3f).Build(),
+        grass.Transform.Position = new Vector3(26f, -0.48f, 140f);
+        grass.AddComponent(new BoxCollider { Size = new Vector3(28f, 1f, 280f) });
+        MeshRenderer.On(grass, new MeshBuilder("grass").PlaneGrid(new Vector3(0f, 0.5f, 0f), new Vector2(28f, 280f), 6, 40, Color.White, 3f).Build(),
             new Material("rough grass", new Color(0.42f, 0.5f, 0.2f)) { Smoothness = 0.05f });
     }
 
