@@ -1,7 +1,7 @@
 namespace CityCircuit.Game.Vehicle;
 
 /// <summary>
-/// Gives a car the figures a version's specifications give it (top speed, power, brake, handling and the
+/// Gives a car the figures a garage version gives it (top speed, power, brake, handling and the
 /// gear table chosen by top speed), for scenes whose cars no garage has set up, such as the test track.
 /// </summary>
 public static class StockSpecs

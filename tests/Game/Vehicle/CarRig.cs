@@ -16,7 +16,7 @@ public sealed class StubDriver : Component, IRaceDriver
 }
 
 /// <summary>
-/// A fresh run with the game's car (specifications as the test track gives them) resting on a flat
+/// A fresh run with the game's car (figures as the test track gives them) resting on a flat
 /// street, optionally a second car ahead of it and a race driver on it. One frame is one physics step.
 /// </summary>
 public sealed class CarRig : IDisposable
