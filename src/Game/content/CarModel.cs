@@ -120,10 +120,11 @@ public static class CarModel
         for (int side = -1; side <= 1; side += 2)
         {
             b.RoundedBox(new Vector3(side * 0.38f, 0.22f, -0.2f), new Vector3(0.5f, 0.14f, 0.5f), 0.05f, 2, c);  // cushion
-            b.RoundedBox(new Vector3(side * 0.38f, 0.55f, -0.48f), new Vector3(0.5f, 0.6f, 0.12f), 0.05f, 2, c); // back
+            b.RoundedBox(new Vector3(side * 0.38f, 0.52f, -0.48f), new Vector3(0.48f, 0.5f, 0.12f), 0.05f, 2, c); // back
+            b.RoundedBox(new Vector3(side * 0.38f, 0.84f, -0.5f), new Vector3(0.24f, 0.14f, 0.1f), 0.04f, 2, c); // head rest
         }
         b.RoundedBox(new Vector3(0f, 0.3f, -1.05f), new Vector3(1.4f, 0.16f, 0.5f), 0.05f, 2, c);    // rear bench
-        b.RoundedBox(new Vector3(0f, 0.6f, -1.3f), new Vector3(1.4f, 0.5f, 0.12f), 0.05f, 2, c);
+        b.RoundedBox(new Vector3(0f, 0.48f, -1.3f), new Vector3(1.4f, 0.34f, 0.12f), 0.05f, 2, c);
         return b.Build();
     }
 
