@@ -1,20 +1,31 @@
 namespace CityCircuit.Desktop.Benchmarks;
 
-/// <summary>Benchmarks print one figure a line as "name: value". Each is a headless run unless it says otherwise.</summary>
+/// <summary>Benchmarks print one figure a line as "name: value". Each is a headless run except those in NeedsWindow.</summary>
 public static class BenchmarkRunner
 {
     static readonly Dictionary<string, Func<CommandLine, int>> All = new()
     {
         ["loop"] = LoopBenchmark.Run,
+        ["drive"] = DriveBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
-        ["ui"] = UiBenchmark.Run,
         ["shell"] = ShellBenchmark.Run,
+        ["ui"] = UiBenchmark.Run,
+        ["render"] = RenderBenchmark.Run,
     };
+
+    /// <summary>Benchmarks that draw, so they open a window (under Xvfb where there is no screen).</summary>
+    static readonly HashSet<string> NeedsWindow = new() { "render" };
 
     public static int Run(string name, CommandLine options)
     {
         if (All.TryGetValue(name, out var run))
         {
+            if (NeedsWindow.Contains(name) && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                Console.Error.WriteLine($"benchmark '{name}' draws in a window: run it under xvfb-run -s \"-screen 0 1280x720x24\"");
+                return 1;
+            }
             Platform.Core.Log.ToConsole = false;
             return run(options);
         }

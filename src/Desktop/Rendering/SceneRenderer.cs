@@ -15,7 +15,7 @@ using Mesh = Raylib_cs.Mesh;
 namespace CityCircuit.Desktop.Rendering;
 
 /// <summary>
-/// Draws the loaded scenes from the main camera: the procedural sky, a sun shadow map around the view,
+/// Draws the loaded scenes from the main camera: the procedural sky, two cascades of sun shadow maps around the view,
 /// static scenery in merged batches, moving meshes, transparent surfaces back to front, particles and
 /// light halos. Everything outside the view is culled by bounds. The game world is left-handed; the view
 /// mirrors Z and flips face culling so raylib's right-handed OpenGL shows it the right way round.
@@ -23,13 +23,16 @@ namespace CityCircuit.Desktop.Rendering;
 /// </summary>
 unsafe sealed class SceneRenderer : IDisposable
 {
-    const int DefaultShadowMapSize = 2048;
-    const float ShadowExtent = 80f;
+    const int DefaultShadowMapSize = 1024;
+    // Two cascades: a fine map over the street near the eye, a coarse one further out.
+    static readonly float[] CascadeExtent = { 30f, 120f };
+    static readonly float[] CascadeAhead = { 11f, 50f };
 
     readonly Shader lit, sky;
     Material litMaterial, skyMaterial;
     readonly Mesh skyCube;
-    readonly ShadowMap shadow;
+    readonly ShadowMap[] cascades;
+    readonly Material depthOnly;
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
     readonly ParticlePass effects;
@@ -47,10 +50,12 @@ unsafe sealed class SceneRenderer : IDisposable
     readonly float[] lightDistance = new float[Shaders.MaxPointLights];
     readonly Vector4[] blobA = new Vector4[Shaders.MaxBlobs], blobB = new Vector4[Shaders.MaxBlobs], blobC = new Vector4[Shaders.MaxBlobs];
     readonly int[] receiveByLayer = new int[32];
+    int[] batchOrder = new int[256];
+    float[] batchDistance = new float[256];
 
     // Shader locations.
     readonly int uSunDir, uSunColor, uSkyAmbient, uGroundAmbient, uViewPos, uFogColor, uFogDensity, uSunGlow, uUv, uSmooth,
-        uEmission, uReceive, uShadowsOn, uShadowTexel, uLightVP, uLightCount, uLightPos, uLightColor, uBlobCount, uBlobA, uBlobB, uBlobC;
+        uEmission, uReceive, uShadowsOn, uShadowTexel, uLightVP0, uLightVP1, uLightCount, uLightPos, uLightColor, uBlobCount, uBlobA, uBlobB, uBlobC;
     readonly int sSunDir, sZenith, sHorizon, sGround, sSunGlow, sViewPos;
 
     public SceneRenderer(int shadowMapSize = DefaultShadowMapSize)
@@ -68,7 +73,8 @@ unsafe sealed class SceneRenderer : IDisposable
         uGroundAmbient = Loc(lit, "groundAmbient"); uViewPos = Loc(lit, "viewPos"); uFogColor = Loc(lit, "fogColor");
         uFogDensity = Loc(lit, "fogDensity"); uSunGlow = Loc(lit, "sunGlowColor"); uUv = Loc(lit, "uvTransform");
         uSmooth = Loc(lit, "smoothness"); uEmission = Loc(lit, "emission"); uReceive = Loc(lit, "receive");
-        uShadowsOn = Loc(lit, "shadowsOn"); uShadowTexel = Loc(lit, "shadowTexel"); uLightVP = Loc(lit, "lightVP");
+        uShadowsOn = Loc(lit, "shadowsOn"); uShadowTexel = Loc(lit, "shadowTexel");
+        uLightVP0 = Loc(lit, "lightVP0"); uLightVP1 = Loc(lit, "lightVP1");
         uLightCount = Loc(lit, "lightCount"); uLightPos = Loc(lit, "lightPos"); uLightColor = Loc(lit, "lightColor");
         uBlobCount = Loc(lit, "blobCount"); uBlobA = Loc(lit, "blobA"); uBlobB = Loc(lit, "blobB"); uBlobC = Loc(lit, "blobC");
         sSunDir = Loc(sky, "sunDir"); sZenith = Loc(sky, "zenithColor"); sHorizon = Loc(sky, "horizonColor");
@@ -76,10 +82,16 @@ unsafe sealed class SceneRenderer : IDisposable
 
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDot = MakeSoftDot(64);
-        shadow = new ShadowMap(shadowMapSize, ShadowExtent);
-        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc(lit, "shadowMap");
-        litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.DepthTexture;
+        cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize, CascadeExtent[1]) };
+        depthOnly = cascades[0].DepthMaterial;
+        // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the cascades.
+        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc(lit, "shadowMap0");
+        lit.Locs[(int)ShaderLocationIndex.MapEmission] = Loc(lit, "shadowMap1");
+        litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = cascades[0].DepthTexture;
+        litMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = cascades[1].DepthTexture;
         Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, Loc(lit, "shadowOffset"),
+            new Vector2(CascadeExtent[0], CascadeExtent[1]) * (1.5f / shadowMapSize), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(lit, uUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         effects = new ParticlePass(softDot);
     }
@@ -88,13 +100,18 @@ unsafe sealed class SceneRenderer : IDisposable
 
     /// <summary>Sun shadows on or off (they roughly double the cost on a software rasteriser).</summary>
     public bool ShadowsEnabled { get; set; } = true;
+    /// <summary>Lay down the static scenery's depth before shading it (a software rasteriser pays per shaded pixel).</summary>
+    public bool DepthPrepass { get; set; } = true;
     public int DrawCalls { get; private set; }
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
+    /// <summary>Seconds of the last frame spent on our own gathering and culling, before any drawing.</summary>
+    public double PrepareSeconds { get; private set; }
 
     public void Draw(Engine engine)
     {
         DrawCalls = 0;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         engine.FindAll(cameras);
         GameCamera? main = null;
         foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
@@ -144,31 +161,38 @@ unsafe sealed class SceneRenderer : IDisposable
             }
         }
 
+        PrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+
         // --- the sun's shadow map ----------------------------------------------------------------
         bool shadows = ShadowsEnabled && sunLight != null && sunLight.Shadows && sunDir.Y < -0.05f;
         if (shadows)
         {
-            Vector3 focus = eye + forward * (ShadowExtent * 0.35f);
-            focus.Y = MathF.Min(focus.Y, eye.Y);
-            shadow.Begin(focus, sunDir);
-            Frustum volume = shadow.Volume;
-            for (int i = 0; i < statics.Count; i++)
+            for (int c = 0; c < cascades.Length; c++)
             {
-                var b = statics[i];
-                if (!b.CastShadows || !volume.TestBounds(b.Bounds)) continue;
-                Raylib.DrawMesh(b.Gpu, shadow.DepthMaterial, Matrix4x4.Identity);
-                DrawCalls++;
+                var map = cascades[c];
+                Vector3 focus = eye + forward * CascadeAhead[c];
+                focus.Y = MathF.Min(focus.Y, eye.Y);
+                map.Begin(focus, sunDir);
+                Frustum volume = map.Volume;
+                for (int i = 0; i < statics.Count; i++)
+                {
+                    var b = statics[i];
+                    if (!b.CastShadows || !volume.TestBounds(b.Bounds)) continue;
+                    Raylib.DrawMesh(b.Gpu, depthOnly, Matrix4x4.Identity);
+                    DrawCalls++;
+                }
+                foreach (ref var item in dynamicOpaque.Items)
+                {
+                    if (item.DistanceSquared == 0f) continue;
+                    var gpu = Upload(item.Mesh);
+                    if (!volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
+                    Raylib.DrawMesh(gpu.Parts[item.SubMesh], depthOnly, Matrix4x4.Transpose(item.World));
+                    DrawCalls++;
+                }
+                map.End();
             }
-            foreach (ref var item in dynamicOpaque.Items)
-            {
-                if (item.DistanceSquared == 0f) continue;
-                var gpu = Upload(item.Mesh);
-                if (!volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
-                Raylib.DrawMesh(gpu.Parts[item.SubMesh], shadow.DepthMaterial, Matrix4x4.Transpose(item.World));
-                DrawCalls++;
-            }
-            shadow.End();
-            Raylib.SetShaderValueMatrix(lit, uLightVP, shadow.LightViewProjection);
+            Raylib.SetShaderValueMatrix(lit, uLightVP0, cascades[0].LightViewProjection);
+            Raylib.SetShaderValueMatrix(lit, uLightVP1, cascades[1].LightViewProjection);
         }
         Raylib.SetShaderValue(lit, uShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
 
@@ -186,26 +210,52 @@ unsafe sealed class SceneRenderer : IDisposable
         var rlCamera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), main.FieldOfView, CameraProjection.Perspective);
         LhView.Begin(rlCamera);
 
-        if (main.ShowSky)
-        {
-            SetVec3(sky, sSunDir, sunDir); SetVec3(sky, sZenith, env.Zenith); SetVec3(sky, sHorizon, env.Horizon);
-            SetVec3(sky, sGround, env.Ground); SetVec3(sky, sSunGlow, env.SunGlow); SetVec3(sky, sViewPos, eye);
-            Rlgl.DisableDepthTest(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
-            float size = main.FarPlane * 0.9f;
-            Raylib.DrawMesh(skyCube, skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye)));
-            DrawCalls++;
-            Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask(); Rlgl.EnableDepthTest();
-        }
-
+        // Near batches first, so the depth test rejects hidden pixels before they are shaded.
+        int visible = 0;
+        if (batchOrder.Length < statics.Count) { batchOrder = new int[statics.Count * 2]; batchDistance = new float[statics.Count * 2]; }
         for (int i = 0; i < statics.Count; i++)
         {
             var b = statics[i];
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
+            batchOrder[visible] = i;
+            batchDistance[visible++] = DistanceSquaredTo(b.Bounds, eye);
+        }
+        Array.Sort(batchDistance, batchOrder, 0, visible);
+        // Opaque surfaces replace what is behind them: no blending, which a software rasteriser pays for per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (DepthPrepass)
+        {
+            // Depth first with the cheapest shader and no colour; the lit pass then shades each pixel about once.
+            Rlgl.ColorMask(false, false, false, false);
+            for (int k = 0; k < visible; k++)
+            {
+                Raylib.DrawMesh(statics[batchOrder[k]].Gpu, depthOnly, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        for (int k = 0; k < visible; k++)
+        {
+            var b = statics[batchOrder[k]];
             Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true);
             Raylib.DrawMesh(b.Gpu, litMaterial, Matrix4x4.Identity);
             DrawCalls++;
         }
         foreach (ref var item in dynamicOpaque.Items) DrawItem(ref item, view, opaque: true);
+
+        if (main.ShowSky)
+        {
+            // Last among the opaque things and pinned to the far plane, so only uncovered pixels are shaded.
+            SetVec3(sky, sSunDir, sunDir); SetVec3(sky, sZenith, env.Zenith); SetVec3(sky, sHorizon, env.Horizon);
+            SetVec3(sky, sGround, env.Ground); SetVec3(sky, sSunGlow, env.SunGlow); SetVec3(sky, sViewPos, eye);
+            Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
+            float size = main.FarPlane * 0.9f;
+            Raylib.DrawMesh(skyCube, skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye)));
+            DrawCalls++;
+            Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
+        }
+        Rlgl.EnableColorBlend();
 
         if (transparent.Count > 0)
         {
@@ -300,6 +350,9 @@ unsafe sealed class SceneRenderer : IDisposable
         }
     }
 
+    static float DistanceSquaredTo(in Platform.Rendering.BoundingBox box, Vector3 p) =>
+        Vector3.DistanceSquared(Vector3.Clamp(p, box.Min, box.Max), p);
+
     static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
     static Color ToRaylib(Vector3 c) => new((byte)(Math.Clamp(c.X, 0f, 1f) * 255), (byte)(Math.Clamp(c.Y, 0f, 1f) * 255), (byte)(Math.Clamp(c.Z, 0f, 1f) * 255), (byte)255);
@@ -380,7 +433,7 @@ unsafe sealed class SceneRenderer : IDisposable
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
         textures.Clear();
         statics.Dispose();
-        shadow.Dispose();
+        foreach (var c in cascades) c.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
         Raylib.UnloadShader(lit);

@@ -11,25 +11,30 @@ static class Shaders
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
         uniform vec4 uvTransform;      // xy tiling, zw offset
-        uniform mat4 lightVP;          // game world -> sun clip space
-        out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor; out vec4 vLight;
+        uniform mat4 lightVP0; uniform mat4 lightVP1;   // game world -> sun clip space, near and far cascade
+        uniform vec2 shadowOffset;                      // metres along the normal for each cascade
+        out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor; out vec3 vLight0; out vec3 vLight1;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vWorld = world.xyz; vLight = lightVP * world; vColor = vertexColor;
             vNormal = normalize(mat3(matNormal) * vertexNormal);
+            // Look the shadow up a little off the surface (about a texel and a half) so it does not shade itself.
+            vec4 l0 = lightVP0 * vec4(world.xyz + vNormal * shadowOffset.x, 1.0);
+            vec4 l1 = lightVP1 * vec4(world.xyz + vNormal * shadowOffset.y, 1.0);
+            vLight0 = l0.xyz / l0.w * 0.5 + 0.5; vLight1 = l1.xyz / l1.w * 0.5 + 0.5;
+            vWorld = world.xyz; vColor = vertexColor;
             vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Sun with a 3×3 filtered shadow map, sky/ground ambient, Blinn-Phong highlights with a Fresnel lift
+    // Sun with a bilinearly filtered shadow map, sky/ground ambient, Blinn-Phong highlights with a Fresnel lift
     // for paint and glass, point lights, blob shadows, emission and exp² fog toward the horizon colour.
     public const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 8
         #define MAX_BLOBS 8
-        in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec4 vLight;
-        uniform sampler2D texture0; uniform sampler2D shadowMap;
+        in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
+        uniform sampler2D texture0; uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
         uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
@@ -39,18 +44,26 @@ static class Shaders
         uniform int blobCount; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
 
-        float sunLit(vec3 n, float ndl) {
+        // Four depth comparisons blended bilinearly: edges ramp over a texel instead of stepping.
+        float compare(sampler2D map, vec3 p, float bias) {
+            vec2 t = p.xy / shadowTexel - 0.5; vec2 f = fract(t); vec2 c = (floor(t) + 0.5) * shadowTexel;
+            float z = p.z - bias;
+            float s00 = z > texture(map, c).r ? 0.0 : 1.0;
+            float s10 = z > texture(map, c + vec2(shadowTexel, 0.0)).r ? 0.0 : 1.0;
+            float s01 = z > texture(map, c + vec2(0.0, shadowTexel)).r ? 0.0 : 1.0;
+            float s11 = z > texture(map, c + vec2(shadowTexel)).r ? 0.0 : 1.0;
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        }
+
+        float sunLit(float ndl) {
             if (shadowsOn == 0 || (receive & 1) == 0) return 1.0;
-            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = mix(0.0016, 0.0004, ndl);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++) for (int y = -1; y <= 1; y++)
-                lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
-            // Fade out towards the map's border so its edge never shows as a line.
-            vec2 edge = min(p.xy, 1.0 - p.xy);
-            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, lit / 9.0, fade);
+            vec2 e0 = min(vLight0.xy, 1.0 - vLight0.xy);
+            if (min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0) return compare(shadowMap0, vLight0, mix(0.0006, 0.0002, ndl));
+            vec2 e1 = min(vLight1.xy, 1.0 - vLight1.xy);
+            if (min(e1.x, e1.y) <= 0.0 || vLight1.z >= 1.0) return 1.0;
+            // Fade out towards the far map's border so its edge never shows as a line.
+            float fade = clamp(min(e1.x, e1.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl)), fade);
         }
 
         float blobShade() {
@@ -75,7 +88,7 @@ static class Shaders
             vec3 toSun = -sunDir;
             vec3 viewDir = normalize(viewPos - vWorld);
             float ndl = max(dot(n, toSun), 0.0);
-            float sun = ndl * sunLit(n, ndl);
+            float sun = ndl * sunLit(ndl);
             float blob = blobShade();
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y) * mix(1.0, blob, 0.8);
 
@@ -127,7 +140,8 @@ static class Shaders
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vDir = world.xyz - viewPos;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = clip.xyww;   // depth 1: behind everything already drawn
         }
         """;
 

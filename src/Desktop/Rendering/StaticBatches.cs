@@ -10,14 +10,15 @@ using RenderMode = CityCircuit.Platform.Rendering.RenderMode;
 namespace CityCircuit.Desktop.Rendering;
 
 /// <summary>
-/// Static scenery merged into a few large meshes: one per material, layer and shadow flags within each
+/// Static scenery merged into a few large meshes: one per surface kind, layer and shadow flags within each
 /// square cell of <see cref="CellSize"/> metres (so culling still drops what is behind the camera), split
-/// further to stay under 16-bit indices. Vertices are baked at world positions. The batches are rebuilt
+/// further to stay under 16-bit indices. Materials that differ only in colour share a batch: their colour
+/// is baked into the vertex colours. Vertices are baked at world positions. The batches are rebuilt
 /// when a cheap signature of the static renderers (membership, poses, meshes, materials) changes.
 /// </summary>
 sealed class StaticBatches : IDisposable
 {
-    public const float CellSize = 64f;
+    public const float CellSize = 96f;
     const int MaxVertices = 60000;
 
     public struct Batch
@@ -57,14 +58,22 @@ sealed class StaticBatches : IDisposable
             s = s * 31 + r.Transform.WorldVersion;
             s = s * 31 + RuntimeHelpers.GetHashCode(r.Mesh!) + r.Mesh!.Version;
             s = s * 31 + r.Owner.Layer + (r.CastShadows ? 2 : 0) + (r.ReceiveShadows ? 1 : 0);
-            for (int m = 0; m < r.Materials.Count; m++) s = s * 31 + RuntimeHelpers.GetHashCode(r.Materials[m]);
+            for (int m = 0; m < r.Materials.Count; m++)
+            {
+                var mat = r.Materials[m];
+                s = s * 31 + mat.Color.GetHashCode() + mat.Emission.GetHashCode() * 7 + RuntimeHelpers.GetHashCode(mat.Texture ?? (object)mat);
+                s = s * 31 + mat.Tiling.GetHashCode() + mat.Offset.GetHashCode() * 3 + mat.Smoothness.GetHashCode() * 5;
+            }
         }
         if (s == signature) return;
         signature = s;
         Rebuild(renderers);
     }
 
-    readonly record struct Key(GameMaterial Material, int Layer, bool Cast, bool Receive, int CellX, int CellZ);
+    /// <summary>What a batch shares: everything of a material except its colour.</summary>
+    readonly record struct Surface(CityCircuit.Platform.Rendering.Texture? Texture, Vector2 Tiling, Vector2 Offset, float Smoothness, CityCircuit.Platform.Rendering.Color Emission);
+
+    readonly record struct Key(Surface Surface, int Layer, bool Cast, bool Receive, int CellX, int CellZ);
 
     void Rebuild(List<MeshRenderer> renderers)
     {
@@ -88,7 +97,9 @@ sealed class StaticBatches : IDisposable
                 var indices = source.SubMeshes[s];
                 if (indices.Count == 0) continue;
                 var material = r.Materials[Math.Min(s, r.Materials.Count - 1)];
-                var key = new Key(material, r.Owner.Layer, r.CastShadows, r.ReceiveShadows, cx, cz);
+                var surface = new Surface(material.Texture, material.Tiling, material.Offset, material.Smoothness, material.Emission);
+                var tint = material.Color;
+                var key = new Key(surface, r.Owner.Layer, r.CastShadows, r.ReceiveShadows, cx, cz);
                 if (!open.TryGetValue(key, out var target) || target.VertexCount + indices.Count > MaxVertices)
                 {
                     if (target != null) done.Add((key, target));
@@ -106,7 +117,8 @@ sealed class StaticBatches : IDisposable
                         target.Positions.Add(Vector3.Transform(source.Positions[i], world));
                         target.Normals.Add(hasN ? Vector3.Normalize(Vector3.TransformNormal(source.Normals[i], normalMatrix)) : Vector3.UnitY);
                         target.Uvs.Add(hasUv ? source.Uvs[i] : Vector2.Zero);
-                        target.Colors.Add(hasC ? source.Colors[i] : CityCircuit.Platform.Rendering.Color.White);
+                        var c = hasC ? source.Colors[i] : CityCircuit.Platform.Rendering.Color.White;
+                        target.Colors.Add(new CityCircuit.Platform.Rendering.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
                     }
                     tris.Add(v);
                 }
@@ -119,10 +131,15 @@ sealed class StaticBatches : IDisposable
             batches.Add(new Batch
             {
                 Gpu = MeshUpload.Upload(mesh, 0),
-                Material = key.Material,
+                Material = new GameMaterial("static batch")
+                {
+                    Texture = key.Surface.Texture, Tiling = key.Surface.Tiling, Offset = key.Surface.Offset,
+                    Smoothness = key.Surface.Smoothness, Emission = key.Surface.Emission,
+                },
                 Bounds = mesh.Bounds,
                 Layer = key.Layer,
-                CastShadows = key.Cast,
+                // A flat sheet (road, ground) shades nothing but what lies under it: skip it in the sun's map.
+                CastShadows = key.Cast && mesh.Bounds.Size.Y > 0.05f,
                 ReceiveShadows = key.Receive,
             });
         }

@@ -12,9 +12,9 @@ public static class SceneCatalog
     {
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
+        scenes.Register(TestTrackScene.Name, TestTrackDrive.Build);
         scenes.Register(LookScene.Name, LookScene.BuildDay);
         scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
-        scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
         scenes.Register(IntroScene.Name, IntroScene.Build);
         scenes.Register(TuningScene.Name, TuningScene.Build);
         scenes.Register(CityScene.Name, CityScene.Build);

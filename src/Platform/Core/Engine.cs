@@ -269,8 +269,14 @@ public sealed class Engine
 
     static void Gather<T>(Scene scene, List<T> results) where T : class
     {
-        foreach (var o in scene.Objects)
+        // By index: a foreach over the read-only list interface would allocate an enumerator every call,
+        // and the renderer gathers several component types every frame.
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
             if (!o.IsDestroyed && o.ActiveInHierarchy) o.GetComponents(results);
+        }
     }
 
     // --- destroying -------------------------------------------------------------------------

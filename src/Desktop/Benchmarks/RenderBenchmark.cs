@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Numerics;
+using CityCircuit.Desktop.Rendering;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Rendering;
+using Raylib_cs;
+using Color = CityCircuit.Platform.Rendering.Color;
+using Material = CityCircuit.Platform.Rendering.Material;
+using Transform = CityCircuit.Platform.Core.Transform;
+
+namespace CityCircuit.Desktop.Benchmarks;
+
+/// <summary>
+/// The renderer on a city block in a real window (run it under Xvfb at 1280×720): 3,000 static boxes,
+/// 30 moving bodies, the lighting shader and sun shadows, a camera driving down a street. Frames are
+/// uncapped. The game's own work (engine frame + draw submission) is timed apart from the end of the
+/// frame, where the rasteriser finishes the picture and swaps.
+/// </summary>
+static class RenderBenchmark
+{
+    static readonly int Boxes = int.TryParse(System.Environment.GetEnvironmentVariable("XBOXES"), out int b) ? b : 3000;
+    const int Bodies = 30, WarmUp = 120, Frames = 600;
+
+    sealed class Mover : Component
+    {
+        public Vector3 centre;
+        public float radius, speed, phase;
+        protected override void OnStep()
+        {
+            phase += speed * Time.DeltaTime;
+            var p = centre + new Vector3(MathF.Cos(phase) * radius, 0.8f + 0.3f * MathF.Sin(phase * 3f), MathF.Sin(phase) * radius);
+            Transform.SetStepPose(p, Platform.Core.Transform.FromEuler(0, -phase * Maths.Rad2Deg, 0));
+        }
+    }
+
+    sealed class Driver : Component
+    {
+        protected override void OnFrame()
+        {
+            float t = (float)Time.GameTime;
+            Transform.Position = new Vector3(3f + MathF.Sin(t * 0.3f) * 2f, 2.2f, -40f + t * 6f % 200f);
+            Transform.LookAt(Transform.Position + new Vector3(MathF.Sin(t * 0.2f) * 0.5f, -0.12f, 1f));
+        }
+    }
+
+    static void Build(Scene scene)
+    {
+        var random = new GameRandom(3);
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = Transform.FromEuler(50f, 30f, 0f);
+        sun.AddComponent(new Light { Kind = LightKind.Directional });
+        var cam = scene.CreateObject("Camera");
+        cam.AddComponent(new Camera { FieldOfView = 60f, NearPlane = 0.2f, FarPlane = 500f });
+        cam.AddComponent<Driver>();
+
+        var ground = scene.CreateObject("Ground");
+        MeshRenderer.On(ground, new MeshBuilder("ground").PlaneGrid(new Vector3(0, 0, 60), new Vector2(500, 500), 10, 10, Color.White).Build(),
+            new Material("ground", new Color(0.4f, 0.42f, 0.4f))).IsStatic = true;
+
+        var palette = new Material[8];
+        for (int i = 0; i < palette.Length; i++)
+            palette[i] = new Material("block " + i, Color.Lerp(new Color(0.55f, 0.5f, 0.45f), new Color(0.8f, 0.8f, 0.85f), i / 7f)) { Smoothness = 0.25f };
+        var unit = MeshBuilder.CreateBox(Vector3.One);
+        // 3,000 blocks on a 60 × 50 grid of 8 m lots, leaving a street along x = 0..6.
+        for (int i = 0; i < Boxes; i++)
+        {
+            int gx = i % 60, gz = i / 60;
+            float x = (gx - 30) * 8f + (gx >= 30 ? 10f : 0f), z = (gz - 10) * 8f;
+            var obj = scene.CreateObject("block");
+            float w = random.Range(2f, 7f), h = random.Range(2f, 22f), d = random.Range(2f, 7f);
+            obj.Transform.Position = new Vector3(x, h * 0.5f, z);
+            obj.Transform.LocalScale = new Vector3(w, h, d);
+            MeshRenderer.On(obj, unit, palette[random.Range(0, palette.Length)]).IsStatic = true;
+        }
+
+        var paint = new Material("paint", new Color(0.75f, 0.1f, 0.1f)) { Smoothness = 0.8f };
+        var body = new MeshBuilder("body").RoundedBox(Vector3.Zero, new Vector3(1.8f, 1.2f, 4.2f), 0.2f, 2, Color.White).Build();
+        for (int i = 0; i < Bodies; i++)
+        {
+            var obj = scene.CreateObject("body " + i);
+            obj.AddComponent(new Mover { centre = new Vector3(5f, 0, i * 6f - 20f), radius = 3f + i % 4, speed = 0.6f + 0.05f * i, phase = i });
+            MeshRenderer.On(obj, body, paint);
+        }
+    }
+
+    public static int Run(CommandLine options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        int width = int.TryParse(System.Environment.GetEnvironmentVariable("XW"), out int xw) ? xw : 1280;
+        Raylib.InitWindow(width, width * 9 / 16, "City Circuit render benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("the window could not be opened");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        var engine = new Engine(new EngineOptions { Seed = 1 });
+        engine.IsDesktop = true;
+        engine.Scenes.Register("bench", Build);
+        var renderer = new SceneRenderer();
+        try
+        {
+            engine.Scenes.LoadNow("bench");
+            for (int i = 0; i < WarmUp; i++) Frame(engine, renderer, null, null);
+
+            var cpu = new Stopwatch();
+            var finish = new Stopwatch();
+            var total = Stopwatch.StartNew();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            int calls = 0;
+            double prepare = 0;
+            for (int i = 0; i < Frames; i++)
+            {
+                Frame(engine, renderer, cpu, finish);
+                calls += renderer.DrawCalls;
+                prepare += renderer.PrepareSeconds;
+            }
+            total.Stop();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+            BenchmarkRunner.Print("fps_static_3000", Frames / total.Elapsed.TotalSeconds, "0.0");
+            BenchmarkRunner.Print("frame_ms", total.Elapsed.TotalMilliseconds / Frames, "0.00");
+            BenchmarkRunner.Print("cpu_ms_per_frame", cpu.Elapsed.TotalMilliseconds / Frames, "0.00");
+            BenchmarkRunner.Print("update_ms_per_frame", update.Elapsed.TotalMilliseconds / Frames, "0.00");
+            BenchmarkRunner.Print("gather_ms_per_frame", prepare * 1000 / Frames, "0.00");
+            BenchmarkRunner.Print("finish_ms_per_frame", finish.Elapsed.TotalMilliseconds / Frames, "0.00");
+            BenchmarkRunner.Print("draw_calls", (double)calls / Frames, "0.0");
+            BenchmarkRunner.Print("static_batches", renderer.StaticBatchCount, "0");
+            BenchmarkRunner.Print("static_rebuilds", renderer.StaticRebuilds, "0");
+            BenchmarkRunner.Print("alloc_bytes_per_frame", (double)allocated / Frames, "0.0");
+
+            renderer.DepthPrepass = false;
+            for (int i = 0; i < 30; i++) Frame(engine, renderer, null, null);
+            total.Restart();
+            for (int i = 0; i < Frames / 2; i++) Frame(engine, renderer, null, null);
+            BenchmarkRunner.Print("fps_static_3000_no_prepass", Frames / 2 / total.Elapsed.TotalSeconds, "0.0");
+            renderer.DepthPrepass = true;
+
+            // The same view without sun shadows, to show what the shadow pass costs.
+            renderer.ShadowsEnabled = false;
+            for (int i = 0; i < 30; i++) Frame(engine, renderer, null, null);
+            total.Restart();
+            for (int i = 0; i < Frames / 2; i++) Frame(engine, renderer, null, null);
+            BenchmarkRunner.Print("fps_static_3000_no_shadows", Frames / 2 / total.Elapsed.TotalSeconds, "0.0");
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    static readonly Stopwatch update = new();
+
+    static void Frame(Engine engine, SceneRenderer renderer, Stopwatch? cpu, Stopwatch? finish)
+    {
+        cpu?.Start();
+        if (cpu != null) update.Start();
+        engine.Frame(1f / 60f);
+        update.Stop();
+        Raylib.BeginDrawing();
+        renderer.Draw(engine);
+        cpu?.Stop();
+        finish?.Start();
+        Raylib.EndDrawing();
+        finish?.Stop();
+    }
+}

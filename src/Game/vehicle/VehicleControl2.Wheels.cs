@@ -1,0 +1,231 @@
+using System.Numerics;
+using CityCircuit.Platform.Audio;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Physics;
+using CityCircuit.Platform.Rendering;
+
+namespace CityCircuit.Game.Vehicle;
+
+// Lights, wheels (brake, grip, friction, the turning and bouncing models, surface effects, torque and
+// steering) and the engine sound.
+public sealed partial class VehicleControl2
+{
+    /// <summary>Light intensity of a lit brake or reversing lamp.</summary>
+    public const float LampIntensity = 8f;
+    /// <summary>Extra downward pull of each wheel that has left the ground, in newtons.</summary>
+    public const float AirborneDownforce = 5000f;
+    /// <summary>The grip divisor never goes below this, so the very first step (divisor 0) stays finite.</summary>
+    internal const float MinGripDivisor = 0.01f;
+
+    public void UpdateBrakeLights()
+    {
+        if (!activeControl) return;
+        FadeLamps(carLights.brakeLights, handBrake || brake);
+    }
+
+    public void UpdateReverseLights() => FadeLamps(carLights.reverseLights, reverse);
+
+    static void FadeLamps(Light[] lamps, bool lit)
+    {
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            var lamp = lamps[i];
+            if (lamp == null) continue;
+            lamp.Intensity = Maths.MoveTowards(lamp.Intensity, lit ? LampIntensity : 0f, 0.5f);
+            lamp.Enabled = lamp.Intensity != 0f;
+        }
+    }
+
+    /// <summary>The grip divisor shared by the wheels' friction curves.</summary>
+    internal float GripDivisor => MathF.Max(slip + slip2, MinGripDivisor);
+
+    public void UpdateWheels()
+    {
+        float dt = Time.FixedDeltaTime;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var c = w.collider;
+            bool rear = i >= 2;
+
+            if (handBrake && c.IsGrounded)
+            {
+                if (rear && accel > 0f)
+                {
+                    slip = Maths.Lerp(slip, 5f, 0.01f * accel);
+                    c.BrakeTorque = carSetting.brakePower;
+                    w.rotation = w_rotate;
+                }
+                else if (accel < 0f || (accel == 0f && rear))
+                {
+                    slip = Maths.Lerp(slip, 1f, speed > 1f ? 0.002f : 0.02f);
+                    c.BrakeTorque = carSetting.brakePower;
+                    w.rotation = w_rotate;
+                }
+            }
+            else if (brake && c.IsGrounded)
+            {
+                c.BrakeTorque = carSetting.brakePower;
+            }
+            else
+            {
+                c.BrakeTorque = 0f;
+                float target = speed > 100f ? MathF.Abs(steer) + 1f : speed > 0f ? 1.5f : 0.01f;
+                slip = Maths.Lerp(slip, target, 0.02f);
+                w_rotate = w.rotation;
+            }
+
+            if (activeControl)
+            {
+                float stiffness = carSetting.stiffness / GripDivisor;
+                var forward = c.ForwardFriction;
+                forward.AsymptoteValue = 5000f;
+                forward.ExtremumSlip = 2f;
+                forward.AsymptoteSlip = 20f;
+                forward.Stiffness = stiffness;
+                var sideways = c.SidewaysFriction;
+                sideways.Stiffness = stiffness;
+                sideways.ExtremumSlip = MathF.Abs(steer) + 0.2f;
+            }
+
+            w.rotation = Maths.Repeat(w.rotation + dt * c.Rpm * 360f / 60f, 360f);
+            w.rotation2 = Maths.Lerp(w.rotation2, c.SteerAngle, 0.1f);
+            var model = w.wheel;
+            model.LocalRotation = Transform.FromEuler(w.rotation, w.rotation2, 0f);
+
+            Vector3 local = model.LocalPosition;
+            float height;
+            if (c.GetGroundHit(out WheelHit hit))
+            {
+                if (carParticles.brakeParticlePerfab != null) UpdateSurfaceEffect(i, rear, in hit, dt);
+                Vector3 up = Transform.Up / Transform.LossyScale.X;
+                float d = Vector3.Dot(model.Position - hit.Point, up);
+                height = Maths.Clamp(local.Y - (d - c.Radius), -10f, w.pos_y);
+            }
+            else
+            {
+                if (particleEmitters[i] is { } emitter) emitter.Emitting = false;
+                height = w.startPos.Y - carWheels.setting.Distance;
+                myRigidbody.AddForce(new Vector3(0f, -AirborneDownforce, 0f));
+            }
+            model.LocalPosition = new Vector3(local.X, height, local.Z);
+        }
+
+        SetMotorTorque();
+
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var c = w.collider;
+            if (w.drive) c.MotorTorque = motorTorque;
+            if (handBrake || slip2 > 2f)
+            {
+                c.SteerAngle = Maths.Lerp(c.SteerAngle, steer * w.maxSteer, 0.02f);
+            }
+            else
+            {
+                float k = Maths.Clamp(speed / carSetting.maxSteerAngle, 1f, carSetting.maxSteerAngle);
+                c.SteerAngle = steer * w.maxSteer / k;
+            }
+        }
+    }
+
+    /// <summary>Smoke or dust and the tyre sound of one grounded wheel, by the surface under it.</summary>
+    void UpdateSurfaceEffect(int i, bool rear, in WheelHit hit, float dt)
+    {
+        if (Particle[i] == null) MakeSurfaceEffect(i);
+        var emitter = particleEmitters[i];
+        var source = particleSources[i]!;
+        float sideSlip = MathF.Abs(hit.SidewaysSlip);
+
+        bool groundEffect = false;
+        if (activeControl && hit.Collider != null)
+        {
+            string surface = hit.Collider.Owner.Tag;
+            var table = carSetting.hitGround;
+            for (int k = 0; k < table.Length; k++)
+            {
+                var e = table[k];
+                if (e == null || e.tag != surface) continue;
+                groundEffect = e.grounded;
+                if ((handBrake || sideSlip > 0.5f) && speed > 1f) SetClip(source, e.brakeSound);
+                else if (source.Clip != e.groundSound && !source.IsPlaying) SetClip(source, e.groundSound);
+                if (emitter != null) emitter.StartColor = e.brakeColor;
+            }
+        }
+
+        if (groundEffect && speed > 5f && !handBrake && activeControl)
+        {
+            if (emitter != null) emitter.Emitting = true;
+            source.Volume = 0.5f;
+            if (!source.IsPlaying) source.Play();
+        }
+        else if ((handBrake || sideSlip > 0.6f) && speed > 1f && activeControl)
+        {
+            if (accel < 0f || rear)
+            {
+                if (!source.IsPlaying) source.Play();
+                if (emitter != null) emitter.Emitting = true;
+                source.Volume = 10f; // as loud as a source goes
+            }
+        }
+        else
+        {
+            if (emitter != null) emitter.Emitting = false;
+            source.Volume = Maths.Lerp(source.Volume, 0f, 10f * dt);
+        }
+    }
+
+    /// <summary>A new clip stops the old one; the effect rules start it again when they want it heard.</summary>
+    static void SetClip(AudioSource source, AudioClip? clip)
+    {
+        if (source.Clip == clip) return;
+        if (source.IsPlaying) source.Stop();
+        source.Clip = clip;
+    }
+
+    void MakeSurfaceEffect(int i)
+    {
+        var effect = Instantiate(carParticles.brakeParticlePerfab!, Transform);
+        effect.Name = "WheelParticle";
+        effect.Transform.Position = wheels[i].wheel.Position;
+        effect.Transform.Rotation = Quaternion.Identity;
+        var emitter = effect.GetComponentInChildren<ParticleEmitter>();
+        if (emitter != null) emitter.Emitting = false;
+        var source = effect.AddComponent(new AudioSource
+        {
+            MaxDistance = 50f,
+            SpatialBlend = 1f,
+            Loop = true,
+            Volume = 0f,
+        });
+        Particle[i] = effect;
+        particleEmitters[i] = emitter;
+        particleSources[i] = source;
+    }
+
+    /// <summary>The engine's three layers follow the engine speed; a shift holds the low mix for a moment.</summary>
+    public void UpdateSounds()
+    {
+        if (!activeControl) return;
+        Pitch = carSetting.minPitch + (carSetting.maxPitch - carSetting.minPitch) * rpmPercent / 100f;
+        shiftTime = Maths.MoveTowards(shiftTime, 0f, 0.1f);
+        var idle = carSounds.IdleEngine;
+        var low = carSounds.LowEngine;
+        var high = carSounds.HighEngine;
+        if (Pitch == 1f)
+        {
+            if (idle != null) idle.Volume = Maths.Lerp(idle.Volume, 1f, 0.1f);
+            if (low != null) low.Volume = Maths.Lerp(low.Volume, 0.5f, 0.1f);
+            if (high != null) high.Volume = Maths.Lerp(high.Volume, 0f, 0.1f);
+            return;
+        }
+        if (idle != null) idle.Volume = Maths.Lerp(idle.Volume, 1.8f - Pitch, 0.1f);
+        bool pulling = (Pitch > PitchDelay || accel > 0f) && shiftTime == 0f;
+        if (low != null) low.Volume = Maths.Lerp(low.Volume, pulling ? 0f : 0.5f, pulling ? 0.2f : 0.1f);
+        if (high != null) high.Volume = Maths.Lerp(high.Volume, pulling ? 1f : 0f, pulling ? 0.1f : 0.2f);
+        if (high != null) high.Pitch = Pitch;
+        if (low != null) low.Pitch = Pitch;
+        PitchDelay = Pitch;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using CityCircuit.Game.Shell;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
+using CityCircuit.Platform.Rendering;
+using CityCircuit.Platform.Ui;
+using static CityCircuit.Platform.Ui.UiBuild;
+
+namespace CityCircuit.Game.View;
+
+/// <summary>
+/// The driving screen: the rev counter with speed and gear in the lower middle, steering on the left,
+/// gas, brake and hand brake on the right, the camera, rear-view, reset and police-light buttons along
+/// the top, and the shift buttons of the all-manual scheme. Every control calls the camera's input
+/// operations; held buttons stay held while the pointer is down.
+/// </summary>
+public static class DriveHud
+{
+    static readonly Color ControlColor = new(0.08f, 0.1f, 0.14f, 0.62f);
+    static readonly Color GasColor = new(0.12f, 0.55f, 0.25f, 0.8f);
+    static readonly Color BrakeColor = new(0.7f, 0.16f, 0.12f, 0.8f);
+
+    public static Canvas Build(Scene scene, VehicleCamera2 camera)
+    {
+        var canvas = UiBuild.Canvas(scene);
+        canvas.KeyboardNavigation = false; // the arrows drive the car, they do not move a focus
+        var root = canvas.Owner;
+
+        // Rev counter: a dark dial with a scale, the needle turning about the dial's centre.
+        var dial = Box(root, "Tachometer", TopLeft, new Vector2(20f, -20f), new Vector2(210f, 210f), new Color(0.05f, 0.06f, 0.08f, 0.78f), 105f);
+        for (int i = 0; i <= 10; i++)
+        {
+            // A tick every 10 % of the sweep, from 125° left of up to 125° right of it.
+            float angle = 125f - 25f * i;
+            var tick = Element(dial.Owner, "Tick", Center, Vector2.Zero, new Vector2(i % 2 == 0 ? 5f : 3f, 16f), new Vector2(0.5f, -4.8f));
+            tick.Owner.AddComponent(new UiImage { Color = i >= 9 ? new Color(1f, 0.3f, 0.2f) : new Color(1f, 1f, 1f, 0.8f), RaycastTarget = false });
+            tick.Transform.Rotation = Transform.FromEuler(0f, 0f, angle);
+        }
+        var needle = Element(dial.Owner, "Needle", Center, Vector2.Zero, new Vector2(6f, 84f), new Vector2(0.5f, 0.1f));
+        var needleImage = needle.Owner.AddComponent(new UiImage { Color = new Color(1f, 0.35f, 0.15f), CornerRadius = 3f, RaycastTarget = false });
+        Image(dial.Owner, "Hub", Center, Vector2.Zero, new Vector2(22f, 22f), new Color(0.85f, 0.85f, 0.88f), 11f).RaycastTarget = false;
+        var speed = Text(dial.Owner, "Speed", "0", Bottom, new Vector2(0f, 22f), new Vector2(150f, 50f), 44f, style: FontStyle.Bold);
+        speed.Outline = true;
+        var gear = Text(dial.Owner, "Gear", "N", Center, new Vector2(0f, 42f), new Vector2(60f, 40f), 32f, style: FontStyle.Bold);
+        gear.Outline = true;
+        camera.CarUI = new VehicleCamera2.CarUIClass { tachometerNeedle = needleImage, speedText = speed, GearText = gear };
+
+        // Steering.
+        Held(IconButton(root, "Left", UiIcon.ArrowLeft, null, BottomLeft, new Vector2(30f, 30f), 130f, ControlColor),
+            () => camera.CarSteer(-1f), () => camera.CarSteer(0f));
+        Held(IconButton(root, "Right", UiIcon.ArrowRight, null, BottomLeft, new Vector2(180f, 30f), 130f, ControlColor),
+            () => camera.CarSteer(1f), () => camera.CarSteer(0f));
+
+        // Pedals: hidden under the assisted scheme, where the car works them itself.
+        var pedals = Area(root, "Pedals", BottomLeft, TopRight).Owner;
+        Held(IconButton(pedals, "Gas", UiIcon.ArrowUp, null, BottomRight, new Vector2(-30f, 30f), 140f, GasColor),
+            () => camera.CarAccelForward(1f), () => camera.CarAccelForward(0f));
+        Held(IconButton(pedals, "Brake", UiIcon.ArrowDown, null, BottomRight, new Vector2(-190f, 30f), 120f, BrakeColor),
+            () => camera.CarAccelBack(-1f), () => camera.CarAccelBack(0f));
+        Held(IconButton(root, "HandBrake", UiIcon.HandBrake, null, BottomRight, new Vector2(-60f, 190f), 90f, ControlColor),
+            () => camera.CarHandBrake(true), () => camera.CarHandBrake(false));
+
+        // Shift buttons of the all-manual scheme.
+        var shifter = Area(root, "Shifter", BottomLeft, TopRight).Owner;
+        Button(shifter, "ShiftUp", "+", camera.ShiftUp, BottomRight, new Vector2(-330f, 150f), new Vector2(80f, 70f), ControlColor, 40f);
+        Button(shifter, "ShiftDown", "\u2212", camera.ShiftDown, BottomRight, new Vector2(-330f, 60f), new Vector2(80f, 70f), ControlColor, 40f);
+
+        // Views and car functions along the top right.
+        IconButton(root, "CameraSwitch", UiIcon.Camera, camera.CameraSwitch, TopRight, new Vector2(-24f, -24f), 72f, ControlColor);
+        Held(RearViewButton(root), camera.EnableReverse, camera.DisableReverse);
+        IconButton(root, "Reset", UiIcon.Reset, camera.RestCar, TopRight, new Vector2(-200f, -24f), 72f, ControlColor);
+        PoliceButton(root, camera);
+
+        root.AddComponent(new DriveControlsLayout { pedals = pedals, shifter = shifter });
+        camera.Owner.AddComponent(new DriveKeys { camera = camera });
+        return canvas;
+    }
+
+    static void Held(UiButton button, Action pressed, Action released)
+    {
+        button.Pressed += pressed;
+        button.Released += released;
+    }
+
+    static UiButton RearViewButton(SceneObject root)
+    {
+        var button = IconButton(root, "RearView", UiIcon.None, null, TopRight, new Vector2(-112f, -24f), 72f, ControlColor);
+        // A mirror: a wide rounded glass with an arrow pointing back.
+        Image(button.Owner, "Mirror", Center, new Vector2(0f, 6f), new Vector2(44f, 20f), new Color(0.75f, 0.85f, 0.95f), 8f).RaycastTarget = false;
+        Icon(button.Owner, "Back", UiIcon.ArrowDown, Center, new Vector2(0f, -14f), new Vector2(22f, 22f));
+        return button;
+    }
+
+    static void PoliceButton(SceneObject root, VehicleCamera2 camera)
+    {
+        var button = IconButton(root, "PoliceLight", UiIcon.None, camera.PoliceLightSwitch, TopRight, new Vector2(-288f, -24f), 72f, ControlColor);
+        Image(button.Owner, "Red", Center, new Vector2(-11f, 0f), new Vector2(20f, 16f), new Color(1f, 0.15f, 0.1f), 5f).RaycastTarget = false;
+        Image(button.Owner, "Blue", Center, new Vector2(11f, 0f), new Vector2(20f, 16f), new Color(0.15f, 0.35f, 1f), 5f).RaycastTarget = false;
+    }
+}
+
+/// <summary>Shows the pedals unless the car drives itself, and the shift buttons only under the all-manual scheme.</summary>
+public sealed class DriveControlsLayout : Component
+{
+    public SceneObject? pedals;
+    public SceneObject? shifter;
+
+    protected override void OnFrame()
+    {
+        pedals?.SetActive(Settings.controls != 1);
+        shifter?.SetActive(Settings.controls == 2);
+    }
+}
+
+/// <summary>
+/// The keyboard and gamepad beside the on-screen controls (the axes already steer and drive): Space or
+/// the pad's right button holds the hand brake, B or the top button holds the rear view, the shoulders
+/// shift under the all-manual scheme, Select switches the camera and the left button resets the car.
+/// </summary>
+public sealed class DriveKeys : Component
+{
+    public VehicleCamera2? camera;
+    bool handBrake, rearView;
+
+    protected override void OnFrame()
+    {
+        if (camera == null) return;
+        var input = Input;
+        bool hb = input.GetKey(Key.Space) || input.GetButton(GamepadButton.East);
+        if (hb != handBrake) camera.CarHandBrake(handBrake = hb);
+        bool rear = input.GetKey(Key.B) || input.GetButton(GamepadButton.North);
+        if (rear != rearView)
+        {
+            rearView = rear;
+            if (rear) camera.EnableReverse();
+            else camera.DisableReverse();
+        }
+        if (input.GetButtonDown(GamepadButton.Select)) camera.CameraSwitch();
+        if (input.GetButtonDown(GamepadButton.West)) camera.RestCar();
+        if (Settings.controls == 2)
+        {
+            if (input.GetButtonDown(GamepadButton.RightShoulder)) camera.ShiftUp();
+            if (input.GetButtonDown(GamepadButton.LeftShoulder)) camera.ShiftDown();
+        }
+    }
+}
