@@ -103,7 +103,7 @@ static class DriveBenchmark
             floor.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 6000f) });
             var surfaces = new[] { new VehicleControl2.HitGround { tag = "street" } };
             car = CarBuilder.Build(scene, new CarLook { name = "Bench car", player = true }, new Vector3(0f, 0.6f, 0f), 0f, surfaces);
-            StockSpecs.Apply(car);
+            StockCarFigures.Apply(car);
             // The chase camera and the driving screen, so their frame work is counted too.
             var cameraObject = scene.CreateObject("Main Camera");
             cameraObject.AddComponent(new Camera());

@@ -51,10 +51,10 @@ public static class TestTrackDrive
         {
             name = "Player Car", paint = new Color(0.1f, 0.13f, 0.22f), police = true, player = true, tint = 0.6f,
         }, PlayerStart, 0f, surfaces);
-        StockSpecs.Apply(player);
+        StockCarFigures.Apply(player);
         var other = CarBuilder.Build(scene, new CarLook { name = "Parked Car", paint = new Color(0.78f, 0.12f, 0.08f), tint = 0.45f },
             new Vector3(4.5f, 0.6f, 28f), 0f, surfaces);
-        StockSpecs.Apply(other);
+        StockCarFigures.Apply(other);
 
         GrassVerge(scene);
         Obstacles(scene);

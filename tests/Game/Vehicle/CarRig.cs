@@ -36,12 +36,12 @@ public sealed class CarRig : IDisposable
             grass.AddComponent(new BoxCollider { Size = new Vector3(100f, 1f, 100f) });
             Car = CarBuilder.Build(scene, new CarLook { name = "Test car", player = true, police = true }, new Vector3(0f, 0.55f, 0f), 0f,
                 TestTrackDrive.Surfaces());
-            StockSpecs.Apply(Car);
+            StockCarFigures.Apply(Car);
             if (racingDriver is { } racing) Car.Owner.AddComponent(new StubDriver { racing = racing });
             if (otherCar)
             {
                 Other = CarBuilder.Build(scene, new CarLook { name = "Other car" }, new Vector3(0f, 0.55f, 12f), 0f, TestTrackDrive.Surfaces());
-                StockSpecs.Apply(Other);
+                StockCarFigures.Apply(Other);
             }
             extra?.Invoke(scene, Car);
         }));

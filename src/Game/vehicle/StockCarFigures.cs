@@ -4,7 +4,7 @@ namespace CityCircuit.Game.Vehicle;
 /// Gives a car the figures a garage version gives it (top speed, power, brake, handling and the
 /// gear table chosen by top speed), for scenes whose cars no garage has set up, such as the test track.
 /// </summary>
-public static class StockSpecs
+public static class StockCarFigures
 {
     /// <summary>The power that gives a road car's pull: 3,300 N·m per wheel at rest in first gear, falling with speed.</summary>
     public const float DefaultPower = 3000f;
