@@ -129,12 +129,12 @@ static class RenderBenchmark
             BenchmarkRunner.Print("static_rebuilds", renderer.StaticRebuilds, "0");
             BenchmarkRunner.Print("alloc_bytes_per_frame", (double)allocated / Frames, "0.0");
 
-            renderer.DepthPrepass = false;
+            renderer.DepthPrepass = true;
             for (int i = 0; i < 30; i++) Frame(engine, renderer, null, null);
             total.Restart();
             for (int i = 0; i < Frames / 2; i++) Frame(engine, renderer, null, null);
-            BenchmarkRunner.Print("fps_static_3000_no_prepass", Frames / 2 / total.Elapsed.TotalSeconds, "0.0");
-            renderer.DepthPrepass = true;
+            BenchmarkRunner.Print("fps_static_3000_depth_prepass", Frames / 2 / total.Elapsed.TotalSeconds, "0.0");
+            renderer.DepthPrepass = false;
 
             // The same view without sun shadows, to show what the shadow pass costs.
             renderer.ShadowsEnabled = false;

@@ -28,8 +28,12 @@ unsafe sealed class SceneRenderer : IDisposable
     static readonly float[] CascadeExtent = { 30f, 120f };
     static readonly float[] CascadeAhead = { 11f, 50f };
 
-    readonly Shader lit, sky;
-    Material litMaterial, skyMaterial;
+    /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
+    public const float MatteBelow = 0.35f;
+
+    readonly LitProgram shiny, matte;
+    readonly Shader sky;
+    Material skyMaterial;
     readonly Mesh skyCube;
     readonly ShadowMap[] cascades;
     readonly Material depthOnly;
@@ -53,30 +57,15 @@ unsafe sealed class SceneRenderer : IDisposable
     int[] batchOrder = new int[256];
     float[] batchDistance = new float[256];
 
-    // Shader locations.
-    readonly int uSunDir, uSunColor, uSkyAmbient, uGroundAmbient, uViewPos, uFogColor, uFogDensity, uSunGlow, uUv, uSmooth,
-        uEmission, uReceive, uShadowsOn, uShadowTexel, uLightVP0, uLightVP1, uLightCount, uLightPos, uLightColor, uBlobCount, uBlobA, uBlobB, uBlobC;
     readonly int sSunDir, sZenith, sHorizon, sGround, sSunGlow, sViewPos;
 
     public SceneRenderer(int shadowMapSize = DefaultShadowMapSize)
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky)) throw new InvalidOperationException("a shader did not compile (see the log above)");
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
+        if (!Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
         skyCube = Raylib.GenMeshCube(1f, 1f, 1f);
-
-        uSunDir = Loc(lit, "sunDir"); uSunColor = Loc(lit, "sunColor"); uSkyAmbient = Loc(lit, "skyAmbient");
-        uGroundAmbient = Loc(lit, "groundAmbient"); uViewPos = Loc(lit, "viewPos"); uFogColor = Loc(lit, "fogColor");
-        uFogDensity = Loc(lit, "fogDensity"); uSunGlow = Loc(lit, "sunGlowColor"); uUv = Loc(lit, "uvTransform");
-        uSmooth = Loc(lit, "smoothness"); uEmission = Loc(lit, "emission"); uReceive = Loc(lit, "receive");
-        uShadowsOn = Loc(lit, "shadowsOn"); uShadowTexel = Loc(lit, "shadowTexel");
-        uLightVP0 = Loc(lit, "lightVP0"); uLightVP1 = Loc(lit, "lightVP1");
-        uLightCount = Loc(lit, "lightCount"); uLightPos = Loc(lit, "lightPos"); uLightColor = Loc(lit, "lightColor");
-        uBlobCount = Loc(lit, "blobCount"); uBlobA = Loc(lit, "blobA"); uBlobB = Loc(lit, "blobB"); uBlobC = Loc(lit, "blobC");
         sSunDir = Loc(sky, "sunDir"); sZenith = Loc(sky, "zenithColor"); sHorizon = Loc(sky, "horizonColor");
         sGround = Loc(sky, "groundColor"); sSunGlow = Loc(sky, "sunGlowColor"); sViewPos = Loc(sky, "viewPos");
 
@@ -84,15 +73,8 @@ unsafe sealed class SceneRenderer : IDisposable
         softDot = MakeSoftDot(64);
         cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize, CascadeExtent[1]) };
         depthOnly = cascades[0].DepthMaterial;
-        // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the cascades.
-        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc(lit, "shadowMap0");
-        lit.Locs[(int)ShaderLocationIndex.MapEmission] = Loc(lit, "shadowMap1");
-        litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = cascades[0].DepthTexture;
-        litMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = cascades[1].DepthTexture;
-        Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, Loc(lit, "shadowOffset"),
-            new Vector2(CascadeExtent[0], CascadeExtent[1]) * (1.5f / shadowMapSize), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(lit, uUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        shiny = new LitProgram(Shaders.LitFragment, cascades[0], cascades[1]);
+        matte = new LitProgram(Shaders.MatteFragment, cascades[0], cascades[1]);
         effects = new ParticlePass(softDot);
     }
 
@@ -101,7 +83,7 @@ unsafe sealed class SceneRenderer : IDisposable
     /// <summary>Sun shadows on or off (they roughly double the cost on a software rasteriser).</summary>
     public bool ShadowsEnabled { get; set; } = true;
     /// <summary>Lay down the static scenery's depth before shading it (a software rasteriser pays per shaded pixel).</summary>
-    public bool DepthPrepass { get; set; } = true;
+    public bool DepthPrepass { get; set; }
     public int DrawCalls { get; private set; }
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
@@ -191,16 +173,11 @@ unsafe sealed class SceneRenderer : IDisposable
                 }
                 map.End();
             }
-            Raylib.SetShaderValueMatrix(lit, uLightVP0, cascades[0].LightViewProjection);
-            Raylib.SetShaderValueMatrix(lit, uLightVP1, cascades[1].LightViewProjection);
         }
-        Raylib.SetShaderValue(lit, uShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
 
         // --- per-frame uniforms -----------------------------------------------------------------
-        SetVec3(lit, uSunDir, sunDir); SetVec3(lit, uSunColor, env.Sun); SetVec3(lit, uSkyAmbient, env.SkyAmbient);
-        SetVec3(lit, uGroundAmbient, env.GroundAmbient); SetVec3(lit, uViewPos, eye); SetVec3(lit, uFogColor, env.Horizon);
-        SetVec3(lit, uSunGlow, env.SunGlow);
-        Raylib.SetShaderValue(lit, uFogDensity, env.FogDensity, ShaderUniformDataType.Float);
+        shiny.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
+        matte.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha);
 
@@ -238,8 +215,8 @@ unsafe sealed class SceneRenderer : IDisposable
         for (int k = 0; k < visible; k++)
         {
             var b = statics[batchOrder[k]];
-            Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true);
-            Raylib.DrawMesh(b.Gpu, litMaterial, Matrix4x4.Identity);
+            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true);
+            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
         foreach (ref var item in dynamicOpaque.Items) DrawItem(ref item, view, opaque: true);
@@ -270,7 +247,6 @@ unsafe sealed class SceneRenderer : IDisposable
         DrawCalls += effects.DrawHalos(halos, eye, camMatrix, view);
 
         LhView.End();
-        Raylib.SetShaderValue(lit, uLightCount, 0, ShaderUniformDataType.Int);
     }
 
     void DrawItem(ref DrawItem item, in Frustum view, bool opaque)
@@ -279,20 +255,16 @@ unsafe sealed class SceneRenderer : IDisposable
         if (!view.TestBounds(item.Mesh.Bounds.Transformed(item.World))) return;
         var part = gpu.Parts[item.SubMesh];
         if (part.VertexCount == 0) return;
-        Apply(item.Material, item.Layer, item.ReceiveShadows, opaque);
-        Raylib.DrawMesh(part, litMaterial, Matrix4x4.Transpose(item.World));
+        var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque);
+        Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
     }
 
-    void Apply(GameMaterial m, int layer, bool receive, bool opaque)
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque)
     {
-        var c = m.Color;
-        litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = new Color(c.R8, c.G8, c.B8, opaque ? (byte)255 : c.A8);
-        litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = m.Texture != null ? TextureOf(m.Texture) : white;
-        Raylib.SetShaderValue(lit, uUv, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, uSmooth, Math.Clamp(m.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
-        SetVec3(lit, uEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
-        Raylib.SetShaderValue(lit, uReceive, receive ? 1 | receiveByLayer[layer & 31] : 0, ShaderUniformDataType.Int);
+        var program = opaque && m.Smoothness <= MatteBelow ? matte : shiny;
+        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, receive ? 1 | receiveByLayer[layer & 31] : 0, opaque);
+        return program;
     }
 
     void GatherPointLights(Vector3 eye, in Frustum view)
@@ -318,12 +290,8 @@ unsafe sealed class SceneRenderer : IDisposable
             lightColor[at] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
             if (n < Shaders.MaxPointLights) n++;
         }
-        Raylib.SetShaderValue(lit, uLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(lit, uLightPos, new Span<Vector4>(lightPos, 0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(lit, uLightColor, new Span<Vector4>(lightColor, 0, n), ShaderUniformDataType.Vec4, n);
-        }
+        shiny.SetLights(n, lightPos, lightColor);
+        matte.SetLights(n, lightPos, lightColor);
     }
 
     void GatherBlobs(Engine engine, float alpha)
@@ -341,13 +309,8 @@ unsafe sealed class SceneRenderer : IDisposable
             for (int layer = 0; layer < 32; layer++) if (p.Receives(layer)) receiveByLayer[layer] |= 2 << n;
             n++;
         }
-        Raylib.SetShaderValue(lit, uBlobCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(lit, uBlobA, new Span<Vector4>(blobA, 0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(lit, uBlobB, new Span<Vector4>(blobB, 0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(lit, uBlobC, new Span<Vector4>(blobC, 0, n), ShaderUniformDataType.Vec4, n);
-        }
+        shiny.SetBlobs(n, blobA, blobB, blobC);
+        matte.SetBlobs(n, blobA, blobB, blobC);
     }
 
     static float DistanceSquaredTo(in Platform.Rendering.BoundingBox box, Vector3 p) =>
@@ -436,9 +399,9 @@ unsafe sealed class SceneRenderer : IDisposable
         foreach (var c in cascades) c.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
-        Raylib.UnloadShader(lit);
+        shiny.Dispose();
+        matte.Dispose();
         Raylib.UnloadShader(sky);
-        Raylib.MemFree(litMaterial.Maps);
         Raylib.MemFree(skyMaterial.Maps);
     }
 }

@@ -13,7 +13,10 @@ static class Shaders
         uniform vec4 uvTransform;      // xy tiling, zw offset
         uniform mat4 lightVP0; uniform mat4 lightVP1;   // game world -> sun clip space, near and far cascade
         uniform vec2 shadowOffset;                      // metres along the normal for each cascade
+        uniform vec3 sunDir; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
+        uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor; out vec3 vLight0; out vec3 vLight1;
+        out float vSunNdl; out vec3 vAmbient; out float vFog; out vec3 vFogColor;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vNormal = normalize(mat3(matNormal) * vertexNormal);
@@ -23,21 +26,28 @@ static class Shaders
             vLight0 = l0.xyz / l0.w * 0.5 + 0.5; vLight1 = l1.xyz / l1.w * 0.5 + 0.5;
             vWorld = world.xyz; vColor = vertexColor;
             vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            // What varies slowly over a surface is worked out here, once a vertex: sun angle, ambient, fog.
+            vSunNdl = dot(vNormal, -sunDir);
+            vAmbient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * vNormal.y);
+            vec3 toEye = viewPos - world.xyz; float dist = length(toEye);
+            float d = dist * fogDensity;
+            vFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            float glow = max(dot(-toEye / max(dist, 1e-4), -sunDir), 0.0); glow *= glow; glow *= glow; glow *= glow;
+            vFogColor = fogColor + sunGlowColor * glow;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Sun with a bilinearly filtered shadow map, sky/ground ambient, Blinn-Phong highlights with a Fresnel lift
-    // for paint and glass, point lights, blob shadows, emission and exp² fog toward the horizon colour.
-    public const string LitFragment = """
+    // Shared by both surface shaders: inputs, uniforms, the sun's shadow and the blob shadows.
+    const string LitCommon = """
         #version 330
         #define MAX_LIGHTS 8
         #define MAX_BLOBS 8
         in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
+        in float vSunNdl; in vec3 vAmbient; in float vFog; in vec3 vFogColor;
         uniform sampler2D texture0; uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
-        uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
         uniform int shadowsOn; uniform float shadowTexel;
         uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
@@ -56,7 +66,7 @@ static class Shaders
         }
 
         float sunLit(float ndl) {
-            if (shadowsOn == 0 || (receive & 1) == 0) return 1.0;
+            if (shadowsOn == 0 || (receive & 1) == 0 || ndl <= 0.0) return 1.0;
             vec2 e0 = min(vLight0.xy, 1.0 - vLight0.xy);
             if (min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0) return compare(shadowMap0, vLight0, mix(0.0006, 0.0002, ndl));
             vec2 e1 = min(vLight1.xy, 1.0 - vLight1.xy);
@@ -82,6 +92,10 @@ static class Shaders
             return keep;
         }
 
+        """;
+
+    // Paint, glass and chrome: Blinn-Phong highlights, a Fresnel lift that mirrors the sky, per-pixel point lights.
+    public const string LitFragment = LitCommon + """
         void main() {
             vec4 base = texture(texture0, vec2(vUv.x, 1.0 - vUv.y)) * colDiffuse * vColor;
             vec3 n = normalize(vNormal);
@@ -94,7 +108,8 @@ static class Shaders
 
             float shininess = mix(6.0, 200.0, smoothness * smoothness);
             vec3 halfway = normalize(toSun + viewDir);
-            float fresnel = pow(1.0 - max(dot(n, viewDir), 0.0), 5.0);
+            float rim = 1.0 - max(dot(n, viewDir), 0.0);
+            float fresnel = rim * rim; fresnel *= fresnel * rim;
             float spec = pow(max(dot(n, halfway), 0.0), shininess) * (shininess + 8.0) / 25.0 * smoothness * sun;
             vec3 light = sunColor * sun * blob + ambient;
             vec3 specular = sunColor * spec * blob;
@@ -106,16 +121,35 @@ static class Shaders
                 light += lightColor[i].rgb * max(dot(n, L), 0.0) * att;
                 specular += lightColor[i].rgb * pow(max(dot(n, normalize(L + viewDir)), 0.0), shininess) * smoothness * att;
             }
-            // Smooth surfaces mirror a little of the sky at grazing angles (paint, glass, chrome).
+            // Smooth surfaces mirror a little of the sky at grazing angles.
             vec3 reflection = mix(groundAmbient, skyAmbient * 1.6, clamp(reflect(-viewDir, n).y * 2.0 + 0.5, 0.0, 1.0));
-            float mirror = fresnel * smoothness * smoothness * 0.6 + smoothness * smoothness * smoothness * 0.25;
-            vec3 rgb = mix(base.rgb * light, reflection, clamp(mirror, 0.0, 1.0)) + specular + emission;
+            float s2 = smoothness * smoothness;
+            float mirror = clamp(fresnel * s2 * 0.6 + s2 * smoothness * 0.25, 0.0, 1.0);
+            vec3 rgb = mix(base.rgb * light, reflection, mirror) + specular + emission;
             float alpha = clamp(base.a + mirror * (1.0 - base.a) + dot(specular, vec3(0.33)), 0.0, 1.0);
+            finalColor = vec4(mix(rgb, vFogColor, vFog), alpha);
+        }
+        """;
 
-            float d = length(viewPos - vWorld) * fogDensity;
-            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
-            vec3 fogTint = fogColor + sunGlowColor * pow(max(dot(-viewDir, toSun), 0.0), 8.0);
-            finalColor = vec4(mix(rgb, fogTint, fog), alpha);
+    // Matte surfaces (walls, roads, kerbs): lit from the per-vertex terms, with per-pixel shadows and lamps.
+    // Most of the screen is matte, and a software rasteriser pays for every instruction of every pixel.
+    public const string MatteFragment = LitCommon + """
+        void main() {
+            vec4 base = texture(texture0, vec2(vUv.x, 1.0 - vUv.y)) * colDiffuse * vColor;
+            float ndl = max(vSunNdl, 0.0);
+            float sun = ndl * sunLit(ndl);
+            float blob = blobCount > 0 ? blobShade() : 1.0;
+            vec3 light = sunColor * sun * blob + vAmbient * mix(1.0, blob, 0.8);
+            if (lightCount > 0) {
+                vec3 n = normalize(vNormal);
+                for (int i = 0; i < lightCount; i++) {
+                    vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
+                    if (dist > range) continue;
+                    float att = 1.0 - dist / range; att *= att;
+                    light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
+                }
+            }
+            finalColor = vec4(mix(base.rgb * light + emission, vFogColor, vFog), base.a);
         }
         """;
 
