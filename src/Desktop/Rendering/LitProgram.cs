@@ -14,7 +14,8 @@ unsafe sealed class LitProgram : IDisposable
 
     public LitProgram(string fragment, ShadowMap near, ShadowMap far)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.WithGather(fragment));
+        if (!Raylib.IsShaderValid(Shader)) Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("a surface shader did not compile (see the log above)");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;

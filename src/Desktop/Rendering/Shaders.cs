@@ -38,6 +38,9 @@ static class Shaders
         }
         """;
 
+    /// <summary>GLSL 4.0 fetches a shadow map's 2×2 block in one instruction; where it is missing the 3.3 path reads four texels.</summary>
+    public static string WithGather(string fragment) => fragment.Replace("#version 330", "#version 400\n#define GATHER", StringComparison.Ordinal);
+
     // Shared by both surface shaders: inputs, uniforms, the sun's shadow and the blob shadows.
     const string LitCommon = """
         #version 330
@@ -56,13 +59,19 @@ static class Shaders
 
         // Four depth comparisons blended bilinearly: edges ramp over a texel instead of stepping.
         float compare(sampler2D map, vec3 p, float bias) {
-            vec2 t = p.xy / shadowTexel - 0.5; vec2 f = fract(t); vec2 c = (floor(t) + 0.5) * shadowTexel;
+            vec2 t = p.xy / shadowTexel - 0.5; vec2 f = fract(t);
+        #ifdef GATHER
+            vec4 lit = step(vec4(p.z - bias), textureGather(map, (floor(t) + 1.0) * shadowTexel));   // (0,1) (1,1) (1,0) (0,0)
+            return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
+        #else
+            vec2 c = (floor(t) + 0.5) * shadowTexel;
             float z = p.z - bias;
             float s00 = z > texture(map, c).r ? 0.0 : 1.0;
             float s10 = z > texture(map, c + vec2(shadowTexel, 0.0)).r ? 0.0 : 1.0;
             float s01 = z > texture(map, c + vec2(0.0, shadowTexel)).r ? 0.0 : 1.0;
             float s11 = z > texture(map, c + vec2(shadowTexel)).r ? 0.0 : 1.0;
             return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        #endif
         }
 
         float sunLit(float ndl) {
