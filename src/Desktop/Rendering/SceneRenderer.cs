@@ -31,7 +31,7 @@ unsafe sealed class SceneRenderer : IDisposable
     /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
     public const float MatteBelow = 0.35f;
 
-    readonly LitProgram shiny, matte;
+    readonly LitProgram shiny, matte, plain;
     readonly Shader sky;
     Material skyMaterial;
     readonly Mesh skyCube;
@@ -55,6 +55,11 @@ unsafe sealed class SceneRenderer : IDisposable
     readonly Vector4[] blobA = new Vector4[Shaders.MaxBlobs], blobB = new Vector4[Shaders.MaxBlobs], blobC = new Vector4[Shaders.MaxBlobs];
     readonly int[] receiveByLayer = new int[32];
     int[] batchOrder = new int[256];
+    long frameNumber;
+    int lightCount, blobCount;
+    readonly Platform.Rendering.BoundingBox[] localBounds = new Platform.Rendering.BoundingBox[Shaders.MaxPointLights];
+    readonly Platform.Rendering.BoundingBox[] blobBounds = new Platform.Rendering.BoundingBox[Shaders.MaxBlobs];
+    bool farValid;
     float[] batchDistance = new float[256];
 
     readonly int sSunDir, sZenith, sHorizon, sGround, sSunGlow, sViewPos;
@@ -74,7 +79,8 @@ unsafe sealed class SceneRenderer : IDisposable
         cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize, CascadeExtent[1]) };
         depthOnly = cascades[0].DepthMaterial;
         shiny = new LitProgram(Shaders.LitFragment, cascades[0], cascades[1]);
-        matte = new LitProgram(Shaders.MatteFragment, cascades[0], cascades[1]);
+        matte = new LitProgram(Shaders.WithLocalLights(Shaders.MatteFragment), cascades[0], cascades[1]);
+        plain = new LitProgram(Shaders.MatteFragment, cascades[0], cascades[1]);
         effects = new ParticlePass(softDot);
     }
 
@@ -147,10 +153,13 @@ unsafe sealed class SceneRenderer : IDisposable
 
         // --- the sun's shadow map ----------------------------------------------------------------
         bool shadows = ShadowsEnabled && sunLight != null && sunLight.Shadows && sunDir.Y < -0.05f;
+        if (!shadows) farValid = false;
         if (shadows)
         {
             for (int c = 0; c < cascades.Length; c++)
             {
+                // The far cascade, whose texels are coarse and whose casters are many, is redrawn every other frame.
+                if (c == 1 && ((++frameNumber & 1) == 0) && farValid) continue;
                 var map = cascades[c];
                 Vector3 focus = eye + forward * CascadeAhead[c];
                 focus.Y = MathF.Min(focus.Y, eye.Y);
@@ -172,12 +181,14 @@ unsafe sealed class SceneRenderer : IDisposable
                     DrawCalls++;
                 }
                 map.End();
+                if (c == 1) farValid = true;
             }
         }
 
         // --- per-frame uniforms -----------------------------------------------------------------
         shiny.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         matte.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
+        plain.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha);
 
@@ -215,7 +226,7 @@ unsafe sealed class SceneRenderer : IDisposable
         for (int k = 0; k < visible; k++)
         {
             var b = statics[batchOrder[k]];
-            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true);
+            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds);
             Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
@@ -255,17 +266,30 @@ unsafe sealed class SceneRenderer : IDisposable
         if (!view.TestBounds(item.Mesh.Bounds.Transformed(item.World))) return;
         var part = gpu.Parts[item.SubMesh];
         if (part.VertexCount == 0) return;
-        var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque);
+        var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, item.Mesh.Bounds.Transformed(item.World));
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
     }
 
-    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque)
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds)
     {
-        var program = opaque && m.Smoothness <= MatteBelow ? matte : shiny;
-        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, receive ? 1 | receiveByLayer[layer & 31] : 0, opaque);
+        var program = !opaque || m.Smoothness > MatteBelow ? shiny : ReachedByLocalLight(bounds, receive ? receiveByLayer[layer & 31] : 0) ? matte : plain;
+        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | receiveByLayer[layer & 31] : 0, opaque);
         return program;
     }
+
+    /// <summary>Whether a lamp's sphere, or a blob shadow that this layer receives, overlaps the box.</summary>
+    bool ReachedByLocalLight(in Platform.Rendering.BoundingBox bounds, int blobBits)
+    {
+        for (int i = 0; i < lightCount; i++)
+            if (Overlaps(bounds, localBounds[i])) return true;
+        for (int i = 0; i < blobCount; i++)
+            if ((blobBits & (2 << i)) != 0 && Overlaps(bounds, blobBounds[i])) return true;
+        return false;
+    }
+
+    static bool Overlaps(in Platform.Rendering.BoundingBox a, in Platform.Rendering.BoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     void GatherPointLights(Vector3 eye, in Frustum view)
     {
@@ -290,6 +314,12 @@ unsafe sealed class SceneRenderer : IDisposable
             lightColor[at] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
             if (n < Shaders.MaxPointLights) n++;
         }
+        lightCount = n;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = new(lightPos[i].X, lightPos[i].Y, lightPos[i].Z);
+            localBounds[i] = new Platform.Rendering.BoundingBox(p - new Vector3(lightPos[i].W), p + new Vector3(lightPos[i].W));
+        }
         shiny.SetLights(n, lightPos, lightColor);
         matte.SetLights(n, lightPos, lightColor);
     }
@@ -307,8 +337,11 @@ unsafe sealed class SceneRenderer : IDisposable
             blobB[n] = new Vector4(f.X, f.Y, MathF.Max(p.Size.X * 0.5f, 1e-3f), MathF.Max(p.Size.Y * 0.5f, 1e-3f));
             blobC[n] = new Vector4(Math.Clamp(p.Softness, 0.01f, 1f), Math.Clamp(p.Opacity, 0f, 1f), 0, 0);
             for (int layer = 0; layer < 32; layer++) if (p.Receives(layer)) receiveByLayer[layer] |= 2 << n;
+            float radius = 0.5f * MathF.Max(p.Size.X, p.Size.Y) * 1.5f;
+            blobBounds[n] = new Platform.Rendering.BoundingBox(origin - new Vector3(radius, p.Reach, radius), origin + new Vector3(radius, 0.01f, radius));
             n++;
         }
+        blobCount = n;
         shiny.SetBlobs(n, blobA, blobB, blobC);
         matte.SetBlobs(n, blobA, blobB, blobC);
     }
@@ -401,6 +434,7 @@ unsafe sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(skyCube);
         shiny.Dispose();
         matte.Dispose();
+        plain.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);
     }

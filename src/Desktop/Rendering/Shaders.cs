@@ -49,13 +49,20 @@ static class Shaders
         in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
         in float vSunNdl; in vec3 vAmbient; in float vFog; in vec3 vFogColor;
         uniform sampler2D texture0; uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
-        uniform vec4 colDiffuse;
+        uniform vec4 colDiffuse; uniform int textured;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
         uniform int shadowsOn; uniform float shadowTexel;
         uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
         uniform int blobCount; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
+
+        // Most scenery is untextured: skip the fetch (a software rasteriser pays for every sample).
+        vec4 baseColor() {
+            vec4 c = colDiffuse * vColor;
+            if (textured != 0) c *= texture(texture0, vec2(vUv.x, 1.0 - vUv.y));
+            return c;
+        }
 
         // Four depth comparisons blended bilinearly: edges ramp over a texel instead of stepping.
         float compare(sampler2D map, vec3 p, float bias) {
@@ -106,7 +113,7 @@ static class Shaders
     // Paint, glass and chrome: Blinn-Phong highlights, a Fresnel lift that mirrors the sky, per-pixel point lights.
     public const string LitFragment = LitCommon + """
         void main() {
-            vec4 base = texture(texture0, vec2(vUv.x, 1.0 - vUv.y)) * colDiffuse * vColor;
+            vec4 base = baseColor();
             vec3 n = normalize(vNormal);
             vec3 toSun = -sunDir;
             vec3 viewDir = normalize(viewPos - vWorld);
@@ -140,27 +147,32 @@ static class Shaders
         }
         """;
 
-    // Matte surfaces (walls, roads, kerbs): lit from the per-vertex terms, with per-pixel shadows and lamps.
-    // Most of the screen is matte, and a software rasteriser pays for every instruction of every pixel.
+    // Matte surfaces (walls, roads, kerbs): lit from the per-vertex terms, with per-pixel shadows. Lamps and
+    // blob shadows are compiled in only for the draws that one reaches (LOCAL_LIGHTS): most of the screen is
+    // matte, and a software rasteriser pays for every instruction and every interpolated value of every pixel.
     public const string MatteFragment = LitCommon + """
         void main() {
-            vec4 base = texture(texture0, vec2(vUv.x, 1.0 - vUv.y)) * colDiffuse * vColor;
+            vec4 base = baseColor();
             float ndl = max(vSunNdl, 0.0);
             float sun = ndl * sunLit(ndl);
-            float blob = blobCount > 0 ? blobShade() : 1.0;
+        #ifdef LOCAL_LIGHTS
+            float blob = blobShade();
             vec3 light = sunColor * sun * blob + vAmbient * mix(1.0, blob, 0.8);
-            if (lightCount > 0) {
-                vec3 n = normalize(vNormal);
-                for (int i = 0; i < lightCount; i++) {
-                    vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
-                    if (dist > range) continue;
-                    float att = 1.0 - dist / range; att *= att;
-                    light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
-                }
+            vec3 n = normalize(vNormal);
+            for (int i = 0; i < lightCount; i++) {
+                vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
+                if (dist > range) continue;
+                float att = 1.0 - dist / range; att *= att;
+                light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
             }
+        #else
+            vec3 light = sunColor * sun + vAmbient;
+        #endif
             finalColor = vec4(mix(base.rgb * light + emission, vFogColor, vFog), base.a);
         }
         """;
+
+    public static string WithLocalLights(string fragment) => fragment.Replace("#version 330", "#version 330\n#define LOCAL_LIGHTS", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
