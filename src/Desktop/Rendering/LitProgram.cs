@@ -31,7 +31,7 @@ unsafe sealed class LitProgram : IDisposable
         Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Loc("shadowMap1");
         Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = near.DepthTexture;
         Material.Maps[(int)MaterialMapIndex.Emission].Texture = far.DepthTexture;
-        Raylib.SetShaderValue(Shader, Loc("shadowTexel"), 1f / near.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, Loc("shadowTexels"), new Vector2(1f / near.Size, 1f / far.Size), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, Loc("shadowOffset"), new Vector2(near.Extent / near.Size, far.Extent / far.Size) * 1.5f, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, uv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
     }

@@ -76,7 +76,7 @@ unsafe sealed class SceneRenderer : IDisposable
 
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDot = MakeSoftDot(64);
-        cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize, CascadeExtent[1]) };
+        cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize / 2, CascadeExtent[1]) };
         depthOnly = cascades[0].DepthMaterial;
         shiny = new LitProgram(Shaders.LitFragment, cascades[0], cascades[1]);
         matte = new LitProgram(Shaders.WithLocalLights(Shaders.MatteFragment), cascades[0], cascades[1]);

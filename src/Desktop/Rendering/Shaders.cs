@@ -52,7 +52,7 @@ static class Shaders
         uniform vec4 colDiffuse; uniform int textured;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
-        uniform int shadowsOn; uniform float shadowTexel;
+        uniform int shadowsOn; uniform vec2 shadowTexels;   // texel size of the near and far map
         uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
         uniform int blobCount; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
@@ -65,7 +65,7 @@ static class Shaders
         }
 
         // Four depth comparisons blended bilinearly: edges ramp over a texel instead of stepping.
-        float compare(sampler2D map, vec3 p, float bias) {
+        float compare(sampler2D map, vec3 p, float bias, float shadowTexel) {
             vec2 t = p.xy / shadowTexel - 0.5; vec2 f = fract(t);
         #ifdef GATHER
             vec4 lit = step(vec4(p.z - bias), textureGather(map, (floor(t) + 1.0) * shadowTexel));   // (0,1) (1,1) (1,0) (0,0)
@@ -84,12 +84,12 @@ static class Shaders
         float sunLit(float ndl) {
             if (shadowsOn == 0 || (receive & 1) == 0 || ndl <= 0.0) return 1.0;
             vec2 e0 = min(vLight0.xy, 1.0 - vLight0.xy);
-            if (min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0) return compare(shadowMap0, vLight0, mix(0.0006, 0.0002, ndl));
+            if (min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0) return compare(shadowMap0, vLight0, mix(0.0006, 0.0002, ndl), shadowTexels.x);
             vec2 e1 = min(vLight1.xy, 1.0 - vLight1.xy);
             if (min(e1.x, e1.y) <= 0.0 || vLight1.z >= 1.0) return 1.0;
             // Fade out towards the far map's border so its edge never shows as a line.
             float fade = clamp(min(e1.x, e1.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl)), fade);
+            return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl), shadowTexels.y), fade);
         }
 
         float blobShade() {
