@@ -18,8 +18,7 @@ namespace CityCircuit.Desktop.Benchmarks;
 /// </summary>
 static class RenderBenchmark
 {
-    static readonly int Boxes = int.TryParse(System.Environment.GetEnvironmentVariable("XBOXES"), out int b) ? b : 3000;
-    const int Bodies = 30, WarmUp = 120, Frames = 600;
+    const int Boxes = 3000, Bodies = 30, WarmUp = 120, Frames = 600;
 
     sealed class Mover : Component
     {
@@ -86,7 +85,14 @@ static class RenderBenchmark
     public static int Run(CommandLine options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        int width = int.TryParse(System.Environment.GetEnvironmentVariable("XW"), out int xw) ? xw : 1280;
+        // RENDER_BENCH_WIDTH shrinks the window (16:9) to tell the CPU's share from the rasteriser's.
+        int width = 1280;
+        string? asked = System.Environment.GetEnvironmentVariable("RENDER_BENCH_WIDTH");
+        if (asked != null && (!int.TryParse(asked, out width) || width < 160 || width > 3840))
+        {
+            Console.Error.WriteLine($"RENDER_BENCH_WIDTH must be a whole number from 160 to 3840, not '{asked}'; using 1280");
+            width = 1280;
+        }
         Raylib.InitWindow(width, width * 9 / 16, "City Circuit render benchmark");
         if (!Raylib.IsWindowReady())
         {
@@ -118,6 +124,8 @@ static class RenderBenchmark
             total.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
+            BenchmarkRunner.Print("window_width", Raylib.GetScreenWidth(), "0");
+            BenchmarkRunner.Print("window_height", Raylib.GetScreenHeight(), "0");
             BenchmarkRunner.Print("fps_static_3000", Frames / total.Elapsed.TotalSeconds, "0.0");
             BenchmarkRunner.Print("frame_ms", total.Elapsed.TotalMilliseconds / Frames, "0.00");
             BenchmarkRunner.Print("cpu_ms_per_frame", cpu.Elapsed.TotalMilliseconds / Frames, "0.00");
@@ -129,12 +137,12 @@ static class RenderBenchmark
             BenchmarkRunner.Print("static_rebuilds", renderer.StaticRebuilds, "0");
             BenchmarkRunner.Print("alloc_bytes_per_frame", (double)allocated / Frames, "0.0");
 
-            renderer.DepthPrepass = false;
+            renderer.DepthPrepass = true;
             for (int i = 0; i < 30; i++) Frame(engine, renderer, null, null);
             total.Restart();
             for (int i = 0; i < Frames / 2; i++) Frame(engine, renderer, null, null);
-            BenchmarkRunner.Print("fps_static_3000_no_prepass", Frames / 2 / total.Elapsed.TotalSeconds, "0.0");
-            renderer.DepthPrepass = true;
+            BenchmarkRunner.Print("fps_static_3000_depth_prepass", Frames / 2 / total.Elapsed.TotalSeconds, "0.0");
+            renderer.DepthPrepass = false;
 
             // The same view without sun shadows, to show what the shadow pass costs.
             renderer.ShadowsEnabled = false;

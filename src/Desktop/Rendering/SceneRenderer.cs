@@ -28,8 +28,12 @@ unsafe sealed class SceneRenderer : IDisposable
     static readonly float[] CascadeExtent = { 30f, 120f };
     static readonly float[] CascadeAhead = { 11f, 50f };
 
-    readonly Shader lit, sky;
-    Material litMaterial, skyMaterial;
+    /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
+    public const float MatteBelow = 0.35f;
+
+    readonly LitProgram shiny, matte, plain;
+    readonly Shader sky;
+    Material skyMaterial;
     readonly Mesh skyCube;
     readonly ShadowMap[] cascades;
     readonly Material depthOnly;
@@ -51,48 +55,32 @@ unsafe sealed class SceneRenderer : IDisposable
     readonly Vector4[] blobA = new Vector4[Shaders.MaxBlobs], blobB = new Vector4[Shaders.MaxBlobs], blobC = new Vector4[Shaders.MaxBlobs];
     readonly int[] receiveByLayer = new int[32];
     int[] batchOrder = new int[256];
+    long frameNumber;
+    int lightCount, blobCount;
+    readonly Platform.Rendering.BoundingBox[] localBounds = new Platform.Rendering.BoundingBox[Shaders.MaxPointLights];
+    readonly Platform.Rendering.BoundingBox[] blobBounds = new Platform.Rendering.BoundingBox[Shaders.MaxBlobs];
+    bool farValid;
     float[] batchDistance = new float[256];
 
-    // Shader locations.
-    readonly int uSunDir, uSunColor, uSkyAmbient, uGroundAmbient, uViewPos, uFogColor, uFogDensity, uSunGlow, uUv, uSmooth,
-        uEmission, uReceive, uShadowsOn, uShadowTexel, uLightVP0, uLightVP1, uLightCount, uLightPos, uLightColor, uBlobCount, uBlobA, uBlobB, uBlobC;
     readonly int sSunDir, sZenith, sHorizon, sGround, sSunGlow, sViewPos;
 
     public SceneRenderer(int shadowMapSize = DefaultShadowMapSize)
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(sky)) throw new InvalidOperationException("a shader did not compile (see the log above)");
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
+        if (!Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
         skyCube = Raylib.GenMeshCube(1f, 1f, 1f);
-
-        uSunDir = Loc(lit, "sunDir"); uSunColor = Loc(lit, "sunColor"); uSkyAmbient = Loc(lit, "skyAmbient");
-        uGroundAmbient = Loc(lit, "groundAmbient"); uViewPos = Loc(lit, "viewPos"); uFogColor = Loc(lit, "fogColor");
-        uFogDensity = Loc(lit, "fogDensity"); uSunGlow = Loc(lit, "sunGlowColor"); uUv = Loc(lit, "uvTransform");
-        uSmooth = Loc(lit, "smoothness"); uEmission = Loc(lit, "emission"); uReceive = Loc(lit, "receive");
-        uShadowsOn = Loc(lit, "shadowsOn"); uShadowTexel = Loc(lit, "shadowTexel");
-        uLightVP0 = Loc(lit, "lightVP0"); uLightVP1 = Loc(lit, "lightVP1");
-        uLightCount = Loc(lit, "lightCount"); uLightPos = Loc(lit, "lightPos"); uLightColor = Loc(lit, "lightColor");
-        uBlobCount = Loc(lit, "blobCount"); uBlobA = Loc(lit, "blobA"); uBlobB = Loc(lit, "blobB"); uBlobC = Loc(lit, "blobC");
         sSunDir = Loc(sky, "sunDir"); sZenith = Loc(sky, "zenithColor"); sHorizon = Loc(sky, "horizonColor");
         sGround = Loc(sky, "groundColor"); sSunGlow = Loc(sky, "sunGlowColor"); sViewPos = Loc(sky, "viewPos");
 
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDot = MakeSoftDot(64);
-        cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize, CascadeExtent[1]) };
+        cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize / 2, CascadeExtent[1]) };
         depthOnly = cascades[0].DepthMaterial;
-        // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the cascades.
-        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc(lit, "shadowMap0");
-        lit.Locs[(int)ShaderLocationIndex.MapEmission] = Loc(lit, "shadowMap1");
-        litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = cascades[0].DepthTexture;
-        litMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = cascades[1].DepthTexture;
-        Raylib.SetShaderValue(lit, uShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, Loc(lit, "shadowOffset"),
-            new Vector2(CascadeExtent[0], CascadeExtent[1]) * (1.5f / shadowMapSize), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(lit, uUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        shiny = new LitProgram(Shaders.LitFragment, cascades[0], cascades[1]);
+        matte = new LitProgram(Shaders.WithLocalLights(Shaders.MatteFragment), cascades[0], cascades[1]);
+        plain = new LitProgram(Shaders.MatteFragment, cascades[0], cascades[1]);
         effects = new ParticlePass(softDot);
     }
 
@@ -101,7 +89,7 @@ unsafe sealed class SceneRenderer : IDisposable
     /// <summary>Sun shadows on or off (they roughly double the cost on a software rasteriser).</summary>
     public bool ShadowsEnabled { get; set; } = true;
     /// <summary>Lay down the static scenery's depth before shading it (a software rasteriser pays per shaded pixel).</summary>
-    public bool DepthPrepass { get; set; } = true;
+    public bool DepthPrepass { get; set; }
     public int DrawCalls { get; private set; }
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
@@ -165,10 +153,13 @@ unsafe sealed class SceneRenderer : IDisposable
 
         // --- the sun's shadow map ----------------------------------------------------------------
         bool shadows = ShadowsEnabled && sunLight != null && sunLight.Shadows && sunDir.Y < -0.05f;
+        if (!shadows) farValid = false;
         if (shadows)
         {
             for (int c = 0; c < cascades.Length; c++)
             {
+                // The far cascade, whose texels are coarse and whose casters are many, is redrawn every other frame.
+                if (c == 1 && ((++frameNumber & 1) == 0) && farValid) continue;
                 var map = cascades[c];
                 Vector3 focus = eye + forward * CascadeAhead[c];
                 focus.Y = MathF.Min(focus.Y, eye.Y);
@@ -190,17 +181,14 @@ unsafe sealed class SceneRenderer : IDisposable
                     DrawCalls++;
                 }
                 map.End();
+                if (c == 1) farValid = true;
             }
-            Raylib.SetShaderValueMatrix(lit, uLightVP0, cascades[0].LightViewProjection);
-            Raylib.SetShaderValueMatrix(lit, uLightVP1, cascades[1].LightViewProjection);
         }
-        Raylib.SetShaderValue(lit, uShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
 
         // --- per-frame uniforms -----------------------------------------------------------------
-        SetVec3(lit, uSunDir, sunDir); SetVec3(lit, uSunColor, env.Sun); SetVec3(lit, uSkyAmbient, env.SkyAmbient);
-        SetVec3(lit, uGroundAmbient, env.GroundAmbient); SetVec3(lit, uViewPos, eye); SetVec3(lit, uFogColor, env.Horizon);
-        SetVec3(lit, uSunGlow, env.SunGlow);
-        Raylib.SetShaderValue(lit, uFogDensity, env.FogDensity, ShaderUniformDataType.Float);
+        shiny.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
+        matte.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
+        plain.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha);
 
@@ -238,8 +226,8 @@ unsafe sealed class SceneRenderer : IDisposable
         for (int k = 0; k < visible; k++)
         {
             var b = statics[batchOrder[k]];
-            Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true);
-            Raylib.DrawMesh(b.Gpu, litMaterial, Matrix4x4.Identity);
+            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds);
+            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
         foreach (ref var item in dynamicOpaque.Items) DrawItem(ref item, view, opaque: true);
@@ -270,7 +258,6 @@ unsafe sealed class SceneRenderer : IDisposable
         DrawCalls += effects.DrawHalos(halos, eye, camMatrix, view);
 
         LhView.End();
-        Raylib.SetShaderValue(lit, uLightCount, 0, ShaderUniformDataType.Int);
     }
 
     void DrawItem(ref DrawItem item, in Frustum view, bool opaque)
@@ -279,21 +266,30 @@ unsafe sealed class SceneRenderer : IDisposable
         if (!view.TestBounds(item.Mesh.Bounds.Transformed(item.World))) return;
         var part = gpu.Parts[item.SubMesh];
         if (part.VertexCount == 0) return;
-        Apply(item.Material, item.Layer, item.ReceiveShadows, opaque);
-        Raylib.DrawMesh(part, litMaterial, Matrix4x4.Transpose(item.World));
+        var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, item.Mesh.Bounds.Transformed(item.World));
+        Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
     }
 
-    void Apply(GameMaterial m, int layer, bool receive, bool opaque)
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds)
     {
-        var c = m.Color;
-        litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = new Color(c.R8, c.G8, c.B8, opaque ? (byte)255 : c.A8);
-        litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = m.Texture != null ? TextureOf(m.Texture) : white;
-        Raylib.SetShaderValue(lit, uUv, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, uSmooth, Math.Clamp(m.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
-        SetVec3(lit, uEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
-        Raylib.SetShaderValue(lit, uReceive, receive ? 1 | receiveByLayer[layer & 31] : 0, ShaderUniformDataType.Int);
+        var program = !opaque || m.Smoothness > MatteBelow ? shiny : ReachedByLocalLight(bounds, receive ? receiveByLayer[layer & 31] : 0) ? matte : plain;
+        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | receiveByLayer[layer & 31] : 0, opaque);
+        return program;
     }
+
+    /// <summary>Whether a lamp's sphere, or a blob shadow that this layer receives, overlaps the box.</summary>
+    bool ReachedByLocalLight(in Platform.Rendering.BoundingBox bounds, int blobBits)
+    {
+        for (int i = 0; i < lightCount; i++)
+            if (Overlaps(bounds, localBounds[i])) return true;
+        for (int i = 0; i < blobCount; i++)
+            if ((blobBits & (2 << i)) != 0 && Overlaps(bounds, blobBounds[i])) return true;
+        return false;
+    }
+
+    static bool Overlaps(in Platform.Rendering.BoundingBox a, in Platform.Rendering.BoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     void GatherPointLights(Vector3 eye, in Frustum view)
     {
@@ -318,12 +314,14 @@ unsafe sealed class SceneRenderer : IDisposable
             lightColor[at] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
             if (n < Shaders.MaxPointLights) n++;
         }
-        Raylib.SetShaderValue(lit, uLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
+        lightCount = n;
+        for (int i = 0; i < n; i++)
         {
-            Raylib.SetShaderValueV(lit, uLightPos, new Span<Vector4>(lightPos, 0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(lit, uLightColor, new Span<Vector4>(lightColor, 0, n), ShaderUniformDataType.Vec4, n);
+            Vector3 p = new(lightPos[i].X, lightPos[i].Y, lightPos[i].Z);
+            localBounds[i] = new Platform.Rendering.BoundingBox(p - new Vector3(lightPos[i].W), p + new Vector3(lightPos[i].W));
         }
+        shiny.SetLights(n, lightPos, lightColor);
+        matte.SetLights(n, lightPos, lightColor);
     }
 
     void GatherBlobs(Engine engine, float alpha)
@@ -339,15 +337,13 @@ unsafe sealed class SceneRenderer : IDisposable
             blobB[n] = new Vector4(f.X, f.Y, MathF.Max(p.Size.X * 0.5f, 1e-3f), MathF.Max(p.Size.Y * 0.5f, 1e-3f));
             blobC[n] = new Vector4(Math.Clamp(p.Softness, 0.01f, 1f), Math.Clamp(p.Opacity, 0f, 1f), 0, 0);
             for (int layer = 0; layer < 32; layer++) if (p.Receives(layer)) receiveByLayer[layer] |= 2 << n;
+            float radius = 0.5f * MathF.Max(p.Size.X, p.Size.Y) * 1.5f;
+            blobBounds[n] = new Platform.Rendering.BoundingBox(origin - new Vector3(radius, p.Reach, radius), origin + new Vector3(radius, 0.01f, radius));
             n++;
         }
-        Raylib.SetShaderValue(lit, uBlobCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(lit, uBlobA, new Span<Vector4>(blobA, 0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(lit, uBlobB, new Span<Vector4>(blobB, 0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(lit, uBlobC, new Span<Vector4>(blobC, 0, n), ShaderUniformDataType.Vec4, n);
-        }
+        blobCount = n;
+        shiny.SetBlobs(n, blobA, blobB, blobC);
+        matte.SetBlobs(n, blobA, blobB, blobC);
     }
 
     static float DistanceSquaredTo(in Platform.Rendering.BoundingBox box, Vector3 p) =>
@@ -436,9 +432,10 @@ unsafe sealed class SceneRenderer : IDisposable
         foreach (var c in cascades) c.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
-        Raylib.UnloadShader(lit);
+        shiny.Dispose();
+        matte.Dispose();
+        plain.Dispose();
         Raylib.UnloadShader(sky);
-        Raylib.MemFree(litMaterial.Maps);
         Raylib.MemFree(skyMaterial.Maps);
     }
 }

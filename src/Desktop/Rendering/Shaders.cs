@@ -13,7 +13,10 @@ static class Shaders
         uniform vec4 uvTransform;      // xy tiling, zw offset
         uniform mat4 lightVP0; uniform mat4 lightVP1;   // game world -> sun clip space, near and far cascade
         uniform vec2 shadowOffset;                      // metres along the normal for each cascade
+        uniform vec3 sunDir; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
+        uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor; out vec3 vLight0; out vec3 vLight1;
+        out float vSunNdl; out vec3 vAmbient; out float vFog; out vec3 vFogColor;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vNormal = normalize(mat3(matNormal) * vertexNormal);
@@ -23,47 +26,70 @@ static class Shaders
             vLight0 = l0.xyz / l0.w * 0.5 + 0.5; vLight1 = l1.xyz / l1.w * 0.5 + 0.5;
             vWorld = world.xyz; vColor = vertexColor;
             vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            // What varies slowly over a surface is worked out here, once a vertex: sun angle, ambient, fog.
+            vSunNdl = dot(vNormal, -sunDir);
+            vAmbient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * vNormal.y);
+            vec3 toEye = viewPos - world.xyz; float dist = length(toEye);
+            float d = dist * fogDensity;
+            vFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            float glow = max(dot(-toEye / max(dist, 1e-4), -sunDir), 0.0); glow *= glow; glow *= glow; glow *= glow;
+            vFogColor = fogColor + sunGlowColor * glow;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Sun with a bilinearly filtered shadow map, sky/ground ambient, Blinn-Phong highlights with a Fresnel lift
-    // for paint and glass, point lights, blob shadows, emission and exp² fog toward the horizon colour.
-    public const string LitFragment = """
+    /// <summary>GLSL 4.0 fetches a shadow map's 2×2 block in one instruction; where it is missing the 3.3 path reads four texels.</summary>
+    public static string WithGather(string fragment) => fragment.Replace("#version 330", "#version 400\n#define GATHER", StringComparison.Ordinal);
+
+    // Shared by both surface shaders: inputs, uniforms, the sun's shadow and the blob shadows.
+    const string LitCommon = """
         #version 330
         #define MAX_LIGHTS 8
         #define MAX_BLOBS 8
         in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
+        in float vSunNdl; in vec3 vAmbient; in float vFog; in vec3 vFogColor;
         uniform sampler2D texture0; uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
-        uniform vec4 colDiffuse;
+        uniform vec4 colDiffuse; uniform int textured;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
-        uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
-        uniform int shadowsOn; uniform float shadowTexel;
+        uniform int shadowsOn; uniform vec2 shadowTexels;   // texel size of the near and far map
         uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
         uniform int blobCount; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
 
+        // Most scenery is untextured: skip the fetch (a software rasteriser pays for every sample).
+        vec4 baseColor() {
+            vec4 c = colDiffuse * vColor;
+            if (textured != 0) c *= texture(texture0, vec2(vUv.x, 1.0 - vUv.y));
+            return c;
+        }
+
         // Four depth comparisons blended bilinearly: edges ramp over a texel instead of stepping.
-        float compare(sampler2D map, vec3 p, float bias) {
-            vec2 t = p.xy / shadowTexel - 0.5; vec2 f = fract(t); vec2 c = (floor(t) + 0.5) * shadowTexel;
+        float compare(sampler2D map, vec3 p, float bias, float shadowTexel) {
+            vec2 t = p.xy / shadowTexel - 0.5; vec2 f = fract(t);
+        #ifdef GATHER
+            vec4 lit = step(vec4(p.z - bias), textureGather(map, (floor(t) + 1.0) * shadowTexel));   // (0,1) (1,1) (1,0) (0,0)
+            return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
+        #else
+            vec2 c = (floor(t) + 0.5) * shadowTexel;
             float z = p.z - bias;
             float s00 = z > texture(map, c).r ? 0.0 : 1.0;
             float s10 = z > texture(map, c + vec2(shadowTexel, 0.0)).r ? 0.0 : 1.0;
             float s01 = z > texture(map, c + vec2(0.0, shadowTexel)).r ? 0.0 : 1.0;
             float s11 = z > texture(map, c + vec2(shadowTexel)).r ? 0.0 : 1.0;
             return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        #endif
         }
 
         float sunLit(float ndl) {
-            if (shadowsOn == 0 || (receive & 1) == 0) return 1.0;
+            if (shadowsOn == 0 || (receive & 1) == 0 || ndl <= 0.0) return 1.0;
             vec2 e0 = min(vLight0.xy, 1.0 - vLight0.xy);
-            if (min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0) return compare(shadowMap0, vLight0, mix(0.0006, 0.0002, ndl));
+            if (min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0) return compare(shadowMap0, vLight0, mix(0.0006, 0.0002, ndl), shadowTexels.x);
             vec2 e1 = min(vLight1.xy, 1.0 - vLight1.xy);
             if (min(e1.x, e1.y) <= 0.0 || vLight1.z >= 1.0) return 1.0;
             // Fade out towards the far map's border so its edge never shows as a line.
             float fade = clamp(min(e1.x, e1.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl)), fade);
+            return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl), shadowTexels.y), fade);
         }
 
         float blobShade() {
@@ -82,8 +108,12 @@ static class Shaders
             return keep;
         }
 
+        """;
+
+    // Paint, glass and chrome: Blinn-Phong highlights, a Fresnel lift that mirrors the sky, per-pixel point lights.
+    public const string LitFragment = LitCommon + """
         void main() {
-            vec4 base = texture(texture0, vec2(vUv.x, 1.0 - vUv.y)) * colDiffuse * vColor;
+            vec4 base = baseColor();
             vec3 n = normalize(vNormal);
             vec3 toSun = -sunDir;
             vec3 viewDir = normalize(viewPos - vWorld);
@@ -94,7 +124,8 @@ static class Shaders
 
             float shininess = mix(6.0, 200.0, smoothness * smoothness);
             vec3 halfway = normalize(toSun + viewDir);
-            float fresnel = pow(1.0 - max(dot(n, viewDir), 0.0), 5.0);
+            float rim = 1.0 - max(dot(n, viewDir), 0.0);
+            float fresnel = rim * rim; fresnel *= fresnel * rim;
             float spec = pow(max(dot(n, halfway), 0.0), shininess) * (shininess + 8.0) / 25.0 * smoothness * sun;
             vec3 light = sunColor * sun * blob + ambient;
             vec3 specular = sunColor * spec * blob;
@@ -106,18 +137,42 @@ static class Shaders
                 light += lightColor[i].rgb * max(dot(n, L), 0.0) * att;
                 specular += lightColor[i].rgb * pow(max(dot(n, normalize(L + viewDir)), 0.0), shininess) * smoothness * att;
             }
-            // Smooth surfaces mirror a little of the sky at grazing angles (paint, glass, chrome).
+            // Smooth surfaces mirror a little of the sky at grazing angles.
             vec3 reflection = mix(groundAmbient, skyAmbient * 1.6, clamp(reflect(-viewDir, n).y * 2.0 + 0.5, 0.0, 1.0));
-            float mirror = fresnel * smoothness * smoothness * 0.6 + smoothness * smoothness * smoothness * 0.25;
-            vec3 rgb = mix(base.rgb * light, reflection, clamp(mirror, 0.0, 1.0)) + specular + emission;
+            float s2 = smoothness * smoothness;
+            float mirror = clamp(fresnel * s2 * 0.6 + s2 * smoothness * 0.25, 0.0, 1.0);
+            vec3 rgb = mix(base.rgb * light, reflection, mirror) + specular + emission;
             float alpha = clamp(base.a + mirror * (1.0 - base.a) + dot(specular, vec3(0.33)), 0.0, 1.0);
-
-            float d = length(viewPos - vWorld) * fogDensity;
-            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
-            vec3 fogTint = fogColor + sunGlowColor * pow(max(dot(-viewDir, toSun), 0.0), 8.0);
-            finalColor = vec4(mix(rgb, fogTint, fog), alpha);
+            finalColor = vec4(mix(rgb, vFogColor, vFog), alpha);
         }
         """;
+
+    // Matte surfaces (walls, roads, kerbs): lit from the per-vertex terms, with per-pixel shadows. Lamps and
+    // blob shadows are compiled in only for the draws that one reaches (LOCAL_LIGHTS): most of the screen is
+    // matte, and a software rasteriser pays for every instruction and every interpolated value of every pixel.
+    public const string MatteFragment = LitCommon + """
+        void main() {
+            vec4 base = baseColor();
+            float ndl = max(vSunNdl, 0.0);
+            float sun = ndl * sunLit(ndl);
+        #ifdef LOCAL_LIGHTS
+            float blob = blobShade();
+            vec3 light = sunColor * sun * blob + vAmbient * mix(1.0, blob, 0.8);
+            vec3 n = normalize(vNormal);
+            for (int i = 0; i < lightCount; i++) {
+                vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
+                if (dist > range) continue;
+                float att = 1.0 - dist / range; att *= att;
+                light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
+            }
+        #else
+            vec3 light = sunColor * sun + vAmbient;
+        #endif
+            finalColor = vec4(mix(base.rgb * light + emission, vFogColor, vFog), base.a);
+        }
+        """;
+
+    public static string WithLocalLights(string fragment) => fragment.Replace("#version 330", "#version 330\n#define LOCAL_LIGHTS", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330

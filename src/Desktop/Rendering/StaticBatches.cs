@@ -18,7 +18,7 @@ namespace CityCircuit.Desktop.Rendering;
 /// </summary>
 sealed class StaticBatches : IDisposable
 {
-    public const float CellSize = 96f;
+    public const float CellSize = 48f;
     const int MaxVertices = 60000;
 
     public struct Batch

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+using GameMaterial = CityCircuit.Platform.Rendering.Material;
+
+namespace CityCircuit.Desktop.Rendering;
+
+/// <summary>One surface shader with its raylib material and uniform locations (looked up once).</summary>
+unsafe sealed class LitProgram : IDisposable
+{
+    public readonly Shader Shader;
+    public Material Material;
+    readonly int sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogDensity, sunGlow, uv, smooth,
+        emission, receive, textured, shadowsOn, lightVP0, lightVP1, lightCount, lightPos, lightColor, blobCount, blobA, blobB, blobC;
+
+    public LitProgram(string fragment, ShadowMap near, ShadowMap far)
+    {
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.WithGather(fragment));
+        if (!Raylib.IsShaderValid(Shader)) Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("a surface shader did not compile (see the log above)");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); skyAmbient = Loc("skyAmbient"); groundAmbient = Loc("groundAmbient");
+        viewPos = Loc("viewPos"); fogColor = Loc("fogColor"); fogDensity = Loc("fogDensity"); sunGlow = Loc("sunGlowColor");
+        uv = Loc("uvTransform"); smooth = Loc("smoothness"); emission = Loc("emission"); receive = Loc("receive"); textured = Loc("textured");
+        shadowsOn = Loc("shadowsOn"); lightVP0 = Loc("lightVP0"); lightVP1 = Loc("lightVP1");
+        lightCount = Loc("lightCount"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor");
+        blobCount = Loc("blobCount"); blobA = Loc("blobA"); blobB = Loc("blobB"); blobC = Loc("blobC");
+
+        // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the cascades.
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap0");
+        Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Loc("shadowMap1");
+        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = near.DepthTexture;
+        Material.Maps[(int)MaterialMapIndex.Emission].Texture = far.DepthTexture;
+        Raylib.SetShaderValue(Shader, Loc("shadowTexels"), new Vector2(1f / near.Size, 1f / far.Size), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, Loc("shadowOffset"), new Vector2(near.Extent / near.Size, far.Extent / far.Size) * 1.5f, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, uv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+    }
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void SetFrame(Vector3 sun, in SkyLight env, Vector3 eye, bool shadows, Matrix4x4 vp0, Matrix4x4 vp1)
+    {
+        Vec3(sunDir, sun); Vec3(sunColor, env.Sun); Vec3(skyAmbient, env.SkyAmbient); Vec3(groundAmbient, env.GroundAmbient);
+        Vec3(viewPos, eye); Vec3(fogColor, env.Horizon); Vec3(sunGlow, env.SunGlow);
+        Raylib.SetShaderValue(Shader, fogDensity, env.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadows)
+        {
+            Raylib.SetShaderValueMatrix(Shader, lightVP0, vp0);
+            Raylib.SetShaderValueMatrix(Shader, lightVP1, vp1);
+        }
+    }
+
+    public void SetLights(int n, Vector4[] positions, Vector4[] colors)
+    {
+        Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(Shader, lightPos, new Span<Vector4>(positions, 0, n), ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(Shader, lightColor, new Span<Vector4>(colors, 0, n), ShaderUniformDataType.Vec4, n);
+    }
+
+    public void SetBlobs(int n, Vector4[] a, Vector4[] b, Vector4[] c)
+    {
+        Raylib.SetShaderValue(Shader, blobCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(Shader, blobA, new Span<Vector4>(a, 0, n), ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(Shader, blobB, new Span<Vector4>(b, 0, n), ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(Shader, blobC, new Span<Vector4>(c, 0, n), ShaderUniformDataType.Vec4, n);
+    }
+
+    /// <summary>The per-draw values of one material.</summary>
+    public void SetSurface(GameMaterial m, Texture2D texture, bool hasTexture, int receiveBits, bool opaque)
+    {
+        Raylib.SetShaderValue(Shader, textured, hasTexture ? 1 : 0, ShaderUniformDataType.Int);
+        var c = m.Color;
+        Material.Maps[(int)MaterialMapIndex.Diffuse].Color = new Raylib_cs.Color(c.R8, c.G8, c.B8, opaque ? (byte)255 : c.A8);
+        Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture;
+        Raylib.SetShaderValue(Shader, uv, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, smooth, Math.Clamp(m.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
+        Vec3(emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
+        Raylib.SetShaderValue(Shader, receive, receiveBits, ShaderUniformDataType.Int);
+    }
+
+    void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Shader);
+        Raylib.MemFree(Material.Maps);
+    }
+}
