@@ -4,7 +4,7 @@ namespace CityCircuit.Desktop.Rendering;
 static class Shaders
 {
     public const int MaxPointLights = 8;
-    public const int MaxBlobs = 8;
+    public const int MaxBlobs = 4;
 
     public const string LitVertex = """
         #version 330
@@ -45,7 +45,7 @@ static class Shaders
     const string LitCommon = """
         #version 330
         #define MAX_LIGHTS 8
-        #define MAX_BLOBS 8
+        #define MAX_BLOBS 4
         in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
         in float vSunNdl; in vec3 vAmbient; in float vFog; in vec3 vFogColor;
         uniform sampler2D texture0; uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
@@ -92,18 +92,18 @@ static class Shaders
             return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl), shadowTexels.y), fade);
         }
 
+        // blobA = (origin, reach); blobB = (forward.xz / half length, right.xz / half width): one dot product per
+        // axis gives the point's place in the blob, 1 at its edge; blobC = (softness, opacity).
         float blobShade() {
             float keep = 1.0;
             for (int i = 0; i < blobCount; i++) {
                 if ((receive & (2 << i)) == 0) continue;
-                vec3 o = blobA[i].xyz; float reach = blobA[i].w;
-                float below = o.y - vWorld.y;
-                if (below < 0.0 || below > reach) continue;
-                vec2 d = vWorld.xz - o.xz; vec2 f = blobB[i].xy;
-                vec2 q = abs(vec2(f.y * d.x - f.x * d.y, dot(d, f))) / blobB[i].zw;
-                float inside = clamp((1.0 - max(q.x, q.y)) / blobC[i].x, 0.0, 1.0);
-                inside = inside * inside * (3.0 - 2.0 * inside);
-                keep *= 1.0 - blobC[i].y * inside * (1.0 - below / reach);
+                float below = blobA[i].y - vWorld.y;
+                if (below < 0.0 || below > blobA[i].w) continue;
+                vec2 d = vWorld.xz - blobA[i].xz;
+                float edge = max(abs(dot(d, blobB[i].zw)), abs(dot(d, blobB[i].xy)));
+                float inside = clamp((1.0 - edge) / blobC[i].x, 0.0, 1.0);
+                keep *= 1.0 - blobC[i].y * inside * inside * (3.0 - 2.0 * inside) * (1.0 - below / blobA[i].w);
             }
             return keep;
         }
