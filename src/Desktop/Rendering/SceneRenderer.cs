@@ -277,16 +277,22 @@ unsafe sealed class SceneRenderer : IDisposable
     {
         // Only the blob shadows that this layer takes and that overlap the draw are switched on for it.
         int blobs = 0;
+        var area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         if (receive)
         {
             int takes = receiveByLayer[layer & 31];
             for (int i = 0; i < blobCount; i++)
-                if ((takes & (2 << i)) != 0 && Overlaps(bounds, blobBounds[i])) blobs |= 2 << i;
+                if ((takes & (2 << i)) != 0 && Overlaps(bounds, blobBounds[i]))
+                {
+                    blobs |= 2 << i;
+                    var b = blobBounds[i];
+                    area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
+                }
         }
         bool local = blobs != 0;
         for (int i = 0; i < lightCount && !local; i++) local = Overlaps(bounds, localBounds[i]);
         var program = !opaque || m.Smoothness > MatteBelow ? shiny : local ? matte : plain;
-        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque);
+        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque, area);
         return program;
     }
 

@@ -54,7 +54,7 @@ static class Shaders
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
         uniform int shadowsOn; uniform vec2 shadowTexels;   // texel size of the near and far map
         uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
-        uniform int blobCount; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
+        uniform int blobCount; uniform vec4 blobArea; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
 
         // Most scenery is untextured: skip the fetch (a software rasteriser pays for every sample).
@@ -96,6 +96,8 @@ static class Shaders
         // axis gives the point's place in the blob, 1 at its edge; blobC = (softness, opacity).
         float blobShade() {
             float keep = 1.0;
+            // blobArea bounds (x0, z0, x1, z1) the blobs of this draw: most pixels of a street are outside it.
+            if (vWorld.x < blobArea.x || vWorld.z < blobArea.y || vWorld.x > blobArea.z || vWorld.z > blobArea.w) return keep;
             for (int i = 0; i < blobCount; i++) {
                 if ((receive & (2 << i)) == 0) continue;
                 float below = blobA[i].y - vWorld.y;
