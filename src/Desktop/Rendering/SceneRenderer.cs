@@ -178,7 +178,7 @@ unsafe sealed class SceneRenderer : IDisposable
                 {
                     if (item.DistanceSquared == 0f) continue;
                     var gpu = Upload(item.Mesh);
-                    if (!volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
+                    if (gpu.Parts[item.SubMesh].VertexCount == 0 || !volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
                     Raylib.DrawMesh(gpu.Parts[item.SubMesh], depthOnly, Matrix4x4.Transpose(item.World));
                     DrawCalls++;
                 }
@@ -405,7 +405,16 @@ unsafe sealed class SceneRenderer : IDisposable
         gpu ??= new GpuMesh();
         gpu.Version = mesh.Version;
         gpu.Parts = new Mesh[mesh.SubMeshes.Count];
-        for (int s = 0; s < mesh.SubMeshes.Count; s++) gpu.Parts[s] = MeshUpload.Upload(mesh, s);
+        for (int s = 0; s < mesh.SubMeshes.Count; s++)
+        {
+            try { gpu.Parts[s] = MeshUpload.Upload(mesh, s); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+            {
+                // A broken or oversized mesh is left undrawn (an empty part), not a stopped game.
+                Log.Error($"mesh '{mesh.Name}' part {s} cannot be drawn: {e.Message}");
+                gpu.Parts[s] = default;
+            }
+        }
         meshes[mesh] = gpu;
         return gpu;
     }

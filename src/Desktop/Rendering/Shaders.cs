@@ -128,9 +128,9 @@ static class Shaders
             vec3 halfway = normalize(toSun + viewDir);
             float rim = 1.0 - max(dot(n, viewDir), 0.0);
             float fresnel = rim * rim; fresnel *= fresnel * rim;
-            float spec = pow(max(dot(n, halfway), 0.0), shininess) * (shininess + 8.0) / 25.0 * smoothness * sun;
+            float shine = pow(max(dot(n, halfway), 0.0), shininess) * (shininess + 8.0) / 25.0 * smoothness * sun;
             vec3 light = sunColor * sun * blob + ambient;
-            vec3 specular = sunColor * spec * blob;
+            vec3 specular = sunColor * shine * blob;
             for (int i = 0; i < lightCount; i++) {
                 vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
                 if (dist > range) continue;
