@@ -146,8 +146,8 @@ unsafe sealed class SceneRenderer : IDisposable
                 ref var item = ref (m.Mode == RenderMode.Transparent ? ref transparent.Add() : ref dynamicOpaque.Add());
                 item.Mesh = mesh; item.SubMesh = s; item.Material = m; item.World = world; item.Layer = r.Owner.Layer;
                 item.ReceiveShadows = r.ReceiveShadows;
+                item.CastShadows = r.CastShadows;
                 item.Center = Vector3.Transform(mesh.Bounds.Center, world);
-                item.DistanceSquared = r.CastShadows ? 1f : 0f;   // reused as the caster flag until sorting
             }
         }
 
@@ -176,7 +176,7 @@ unsafe sealed class SceneRenderer : IDisposable
                 }
                 foreach (ref var item in dynamicOpaque.Items)
                 {
-                    if (item.DistanceSquared == 0f) continue;
+                    if (!item.CastShadows) continue;
                     var gpu = Upload(item.Mesh);
                     if (gpu.Parts[item.SubMesh].VertexCount == 0 || !volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
                     Raylib.DrawMesh(gpu.Parts[item.SubMesh], depthOnly, Matrix4x4.Transpose(item.World));

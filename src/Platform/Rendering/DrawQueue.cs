@@ -11,6 +11,7 @@ public struct DrawItem
     public Matrix4x4 World;
     public int Layer;
     public bool ReceiveShadows;
+    public bool CastShadows;
     /// <summary>Squared distance from the eye to the item's bounds centre, filled by the sort.</summary>
     public float DistanceSquared;
     public Vector3 Center;
