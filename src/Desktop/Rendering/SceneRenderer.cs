@@ -31,7 +31,7 @@ unsafe sealed class SceneRenderer : IDisposable
     /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
     public const float MatteBelow = 0.35f;
 
-    readonly LitProgram shiny, matte, plain;
+    readonly LitProgram shiny, matte, blobbed, plain;
     readonly Shader sky;
     Material skyMaterial;
     readonly Mesh skyCube;
@@ -81,7 +81,8 @@ unsafe sealed class SceneRenderer : IDisposable
         cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize / 2, CascadeExtent[1]) };
         depthOnly = cascades[0].DepthMaterial;
         shiny = new LitProgram(Shaders.LitFragment, cascades[0], cascades[1]);
-        matte = new LitProgram(Shaders.WithLocalLights(Shaders.MatteFragment), cascades[0], cascades[1]);
+        matte = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true), cascades[0], cascades[1]);
+        blobbed = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true), cascades[0], cascades[1]);
         plain = new LitProgram(Shaders.MatteFragment, cascades[0], cascades[1]);
         effects = new ParticlePass(softDot);
     }
@@ -190,6 +191,7 @@ unsafe sealed class SceneRenderer : IDisposable
         // --- per-frame uniforms -----------------------------------------------------------------
         shiny.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         matte.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
+        blobbed.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         plain.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
@@ -289,9 +291,9 @@ unsafe sealed class SceneRenderer : IDisposable
                     area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
                 }
         }
-        bool local = blobs != 0;
-        for (int i = 0; i < lightCount && !local; i++) local = Overlaps(bounds, localBounds[i]);
-        var program = !opaque || m.Smoothness > MatteBelow ? shiny : local ? matte : plain;
+        bool lamps = false;
+        for (int i = 0; i < lightCount && !lamps; i++) lamps = Overlaps(bounds, localBounds[i]);
+        var program = !opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain;
         program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque, area);
         return program;
     }
@@ -374,6 +376,7 @@ unsafe sealed class SceneRenderer : IDisposable
         blobCount = n;
         shiny.SetBlobs(n, blobA, blobB, blobC);
         matte.SetBlobs(n, blobA, blobB, blobC);
+        blobbed.SetBlobs(n, blobA, blobB, blobC);
     }
 
     static float DistanceSquaredTo(in Platform.Rendering.BoundingBox box, Vector3 p) =>
@@ -473,6 +476,7 @@ unsafe sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(skyCube);
         shiny.Dispose();
         matte.Dispose();
+        blobbed.Dispose();
         plain.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);

@@ -150,16 +150,20 @@ static class Shaders
         """;
 
     // Matte surfaces (walls, roads, kerbs): lit from the per-vertex terms, with per-pixel shadows. Lamps and
-    // blob shadows are compiled in only for the draws that one reaches (LOCAL_LIGHTS): most of the screen is
+    // blob shadows are compiled in only for the draws that one reaches (LOCAL_LIGHTS, LOCAL_BLOBS): most of the screen is
     // matte, and a software rasteriser pays for every instruction and every interpolated value of every pixel.
     public const string MatteFragment = LitCommon + """
         void main() {
             vec4 base = baseColor();
             float ndl = max(vSunNdl, 0.0);
             float sun = ndl * sunLit(ndl);
-        #ifdef LOCAL_LIGHTS
+        #ifdef LOCAL_BLOBS
             float blob = blobShade();
             vec3 light = sunColor * sun * blob + vAmbient * mix(1.0, blob, 0.8);
+        #else
+            vec3 light = sunColor * sun + vAmbient;
+        #endif
+        #ifdef LOCAL_LIGHTS
             vec3 n = normalize(vNormal);
             for (int i = 0; i < lightCount; i++) {
                 vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
@@ -167,14 +171,14 @@ static class Shaders
                 float att = 1.0 - dist / range; att *= att;
                 light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
             }
-        #else
-            vec3 light = sunColor * sun + vAmbient;
         #endif
             finalColor = vec4(mix(base.rgb * light + emission, vFogColor, vFog), base.a);
         }
         """;
 
-    public static string WithLocalLights(string fragment) => fragment.Replace("#version 330", "#version 330\n#define LOCAL_LIGHTS", StringComparison.Ordinal);
+    /// <summary>The matte shader with lamps (<paramref name="lamps"/>) and/or blob shadows (<paramref name="blobs"/>) compiled in.</summary>
+    public static string WithLocal(string fragment, bool lamps, bool blobs) =>
+        fragment.Replace("#version 330", "#version 330" + (lamps ? "\n#define LOCAL_LIGHTS" : "") + (blobs ? "\n#define LOCAL_BLOBS" : ""), StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
