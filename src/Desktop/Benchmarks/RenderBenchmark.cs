@@ -140,6 +140,9 @@ static class RenderBenchmark
             total.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
+            // The rasteriser shares the machine's cores with everything else running: say how busy it was.
+            if (LoadAverage() is { } load) BenchmarkRunner.Print("load_average_1min", load, "0.00");
+            BenchmarkRunner.Print("cores", System.Environment.ProcessorCount, "0");
             BenchmarkRunner.Print("window_width", Raylib.GetScreenWidth(), "0");
             BenchmarkRunner.Print("window_height", Raylib.GetScreenHeight(), "0");
             BenchmarkRunner.Print("fps_static_3000", Frames / total.Elapsed.TotalSeconds, "0.0");
@@ -176,6 +179,17 @@ static class RenderBenchmark
     }
 
     static readonly Stopwatch update = new();
+
+    static double? LoadAverage()
+    {
+        try
+        {
+            string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length > 0 && double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
 
     static void Frame(Engine engine, SceneRenderer renderer, Stopwatch? cpu, Stopwatch? finish)
     {
