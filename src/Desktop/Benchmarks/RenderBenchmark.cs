@@ -100,6 +100,7 @@ static class RenderBenchmark
 
     public static int Run(CommandLine options)
     {
+        double? loadBefore = LoadAverage();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // RENDER_BENCH_WIDTH shrinks the window (16:9) to tell the CPU's share from the rasteriser's.
         int width = 1280;
@@ -140,8 +141,9 @@ static class RenderBenchmark
             total.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
-            // The rasteriser shares the machine's cores with everything else running: say how busy it was.
-            if (LoadAverage() is { } load) BenchmarkRunner.Print("load_average_1min", load, "0.00");
+            // The rasteriser shares the machine's cores with everything else running: say how busy it was
+            // before this run started (the run itself keeps every core busy).
+            if (loadBefore is { } load) BenchmarkRunner.Print("load_average_1min_before", load, "0.00");
             BenchmarkRunner.Print("cores", System.Environment.ProcessorCount, "0");
             BenchmarkRunner.Print("window_width", Raylib.GetScreenWidth(), "0");
             BenchmarkRunner.Print("window_height", Raylib.GetScreenHeight(), "0");
