@@ -12,7 +12,7 @@ namespace CityCircuit.Desktop.Benchmarks;
 
 /// <summary>
 /// The renderer on a city block in a real window (run it under Xvfb at 1280×720): 3,000 static boxes,
-/// 30 moving bodies, the lighting shader and sun shadows, a camera driving down a street. Frames are
+/// 30 moving bodies with glass, blob shadows, some lamps and smoke, the lighting shader and sun shadows, a camera driving down a street. Frames are
 /// uncapped. The game's own work (engine frame + draw submission) is timed apart from the end of the
 /// frame, where the rasteriser finishes the picture and swaps.
 /// </summary>
@@ -72,18 +72,35 @@ static class RenderBenchmark
             MeshRenderer.On(obj, unit, palette[random.Range(0, palette.Length)]).IsStatic = true;
         }
 
+        // Car-like bodies: paint, a glass cabin (sorted back to front), a blob shadow; a few carry a lamp
+        // with a glow and an exhaust, so every drawing path of a race is in the measured frames.
         var paint = new Material("paint", new Color(0.75f, 0.1f, 0.1f)) { Smoothness = 0.8f };
-        var body = new MeshBuilder("body").RoundedBox(Vector3.Zero, new Vector3(1.8f, 1.2f, 4.2f), 0.2f, 2, Color.White).Build();
+        var glass = new Material("glass", new Color(0.1f, 0.15f, 0.2f, 0.5f)) { Mode = RenderMode.Transparent, Smoothness = 0.95f };
+        var body = new MeshBuilder("body");
+        body.SubMesh(0).RoundedBox(new Vector3(0, -0.2f, 0), new Vector3(1.8f, 0.8f, 4.2f), 0.2f, 2, Color.White);
+        body.SubMesh(1).Box(new Vector3(0, 0.45f, -0.3f), new Vector3(1.5f, 0.5f, 2f), Color.White);
+        var bodyMesh = body.Build();
         for (int i = 0; i < Bodies; i++)
         {
             var obj = scene.CreateObject("body " + i);
             obj.AddComponent(new Mover { centre = new Vector3(5f, 0, i * 6f - 20f), radius = 3f + i % 4, speed = 0.6f + 0.05f * i, phase = i });
-            MeshRenderer.On(obj, body, paint);
+            MeshRenderer.On(obj, bodyMesh, paint).Materials.Add(glass);
+            obj.AddComponent(new ShadowProjector { IgnoreLayers = 1 << 8 });
+            obj.Layer = 8;
+            if (i % 6 != 0) continue;
+            var lamp = scene.CreateObject("lamp", obj.Transform);
+            lamp.Transform.LocalPosition = new Vector3(0.6f, 0f, -2.2f);
+            lamp.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.1f, 0.05f), Intensity = 1f, Range = 4f, HaloSize = 0.5f });
+            var exhaust = scene.CreateObject("exhaust", obj.Transform);
+            exhaust.Transform.LocalPosition = new Vector3(-0.5f, -0.4f, -2.2f);
+            exhaust.Transform.LocalRotation = Transform.FromEuler(-20f, 180f, 0f);
+            exhaust.AddComponent(new ParticleEmitter { Rate = 20f, Lifetime = 2f });
         }
     }
 
     public static int Run(CommandLine options)
     {
+        double? loadBefore = LoadAverage();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // RENDER_BENCH_WIDTH shrinks the window (16:9) to tell the CPU's share from the rasteriser's.
         int width = 1280;
@@ -124,6 +141,10 @@ static class RenderBenchmark
             total.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
+            // The rasteriser shares the machine's cores with everything else running: say how busy it was
+            // before this run started (the run itself keeps every core busy).
+            if (loadBefore is { } load) BenchmarkRunner.Print("load_average_1min_before", load, "0.00");
+            BenchmarkRunner.Print("cores", System.Environment.ProcessorCount, "0");
             BenchmarkRunner.Print("window_width", Raylib.GetScreenWidth(), "0");
             BenchmarkRunner.Print("window_height", Raylib.GetScreenHeight(), "0");
             BenchmarkRunner.Print("fps_static_3000", Frames / total.Elapsed.TotalSeconds, "0.0");
@@ -160,6 +181,17 @@ static class RenderBenchmark
     }
 
     static readonly Stopwatch update = new();
+
+    static double? LoadAverage()
+    {
+        try
+        {
+            string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length > 0 && double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
 
     static void Frame(Engine engine, SceneRenderer renderer, Stopwatch? cpu, Stopwatch? finish)
     {

@@ -10,7 +10,7 @@ unsafe sealed class LitProgram : IDisposable
     public readonly Shader Shader;
     public Material Material;
     readonly int sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogDensity, sunGlow, uv, smooth,
-        emission, receive, textured, shadowsOn, lightVP0, lightVP1, lightCount, lightPos, lightColor, blobCount, blobA, blobB, blobC;
+        emission, receive, textured, shadowsOn, lightVP0, lightVP1, lightCount, lightPos, lightColor, blobCount, blobArea, blobA, blobB, blobC;
 
     public LitProgram(string fragment, ShadowMap near, ShadowMap far)
     {
@@ -24,7 +24,7 @@ unsafe sealed class LitProgram : IDisposable
         uv = Loc("uvTransform"); smooth = Loc("smoothness"); emission = Loc("emission"); receive = Loc("receive"); textured = Loc("textured");
         shadowsOn = Loc("shadowsOn"); lightVP0 = Loc("lightVP0"); lightVP1 = Loc("lightVP1");
         lightCount = Loc("lightCount"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor");
-        blobCount = Loc("blobCount"); blobA = Loc("blobA"); blobB = Loc("blobB"); blobC = Loc("blobC");
+        blobCount = Loc("blobCount"); blobArea = Loc("blobArea"); blobA = Loc("blobA"); blobB = Loc("blobB"); blobC = Loc("blobC");
 
         // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the cascades.
         Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap0");
@@ -69,8 +69,9 @@ unsafe sealed class LitProgram : IDisposable
     }
 
     /// <summary>The per-draw values of one material.</summary>
-    public void SetSurface(GameMaterial m, Texture2D texture, bool hasTexture, int receiveBits, bool opaque)
+    public void SetSurface(GameMaterial m, Texture2D texture, bool hasTexture, int receiveBits, bool opaque, Vector4 blobRect)
     {
+        Raylib.SetShaderValue(Shader, blobArea, blobRect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, textured, hasTexture ? 1 : 0, ShaderUniformDataType.Int);
         var c = m.Color;
         Material.Maps[(int)MaterialMapIndex.Diffuse].Color = new Raylib_cs.Color(c.R8, c.G8, c.B8, opaque ? (byte)255 : c.A8);

@@ -24,6 +24,7 @@ sealed class ParticlePass
         Vector3 right = Vector3.Normalize(new Vector3(camera.M11, camera.M12, camera.M13));
         Vector3 up = Vector3.Normalize(new Vector3(camera.M21, camera.M22, camera.M23));
         Vector3 light = Vector3.Min(env.SkyAmbient * 1.1f + env.Sun * 0.55f, new Vector3(1.2f));
+        SortFarFirst(emitters, eye);
         Begin();
         foreach (var e in emitters)
         {
@@ -81,6 +82,23 @@ sealed class ParticlePass
         Rlgl.End();
         End();
         return 1;
+    }
+
+    /// <summary>Blended smoke must go far to near; an insertion sort keeps it allocation-free.</summary>
+    static void SortFarFirst(List<ParticleEmitter> emitters, Vector3 eye)
+    {
+        for (int i = 1; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            float d = Vector3.DistanceSquared(e.Transform.Position, eye);
+            int j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(emitters[j].Transform.Position, eye) < d)
+            {
+                emitters[j + 1] = emitters[j];
+                j--;
+            }
+            emitters[j + 1] = e;
+        }
     }
 
     static void Begin()

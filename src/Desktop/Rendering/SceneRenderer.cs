@@ -31,7 +31,7 @@ unsafe sealed class SceneRenderer : IDisposable
     /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
     public const float MatteBelow = 0.35f;
 
-    readonly LitProgram shiny, matte, plain;
+    readonly LitProgram shiny, matte, blobbed, plain;
     readonly Shader sky;
     Material skyMaterial;
     readonly Mesh skyCube;
@@ -59,6 +59,8 @@ unsafe sealed class SceneRenderer : IDisposable
     int lightCount, blobCount;
     readonly Platform.Rendering.BoundingBox[] localBounds = new Platform.Rendering.BoundingBox[Shaders.MaxPointLights];
     readonly Platform.Rendering.BoundingBox[] blobBounds = new Platform.Rendering.BoundingBox[Shaders.MaxBlobs];
+    readonly float[] blobDistance = new float[Shaders.MaxBlobs];
+    readonly ShadowProjector?[] blobSource = new ShadowProjector?[Shaders.MaxBlobs];
     bool farValid;
     float[] batchDistance = new float[256];
 
@@ -79,7 +81,8 @@ unsafe sealed class SceneRenderer : IDisposable
         cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize / 2, CascadeExtent[1]) };
         depthOnly = cascades[0].DepthMaterial;
         shiny = new LitProgram(Shaders.LitFragment, cascades[0], cascades[1]);
-        matte = new LitProgram(Shaders.WithLocalLights(Shaders.MatteFragment), cascades[0], cascades[1]);
+        matte = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true), cascades[0], cascades[1]);
+        blobbed = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true), cascades[0], cascades[1]);
         plain = new LitProgram(Shaders.MatteFragment, cascades[0], cascades[1]);
         effects = new ParticlePass(softDot);
     }
@@ -144,8 +147,8 @@ unsafe sealed class SceneRenderer : IDisposable
                 ref var item = ref (m.Mode == RenderMode.Transparent ? ref transparent.Add() : ref dynamicOpaque.Add());
                 item.Mesh = mesh; item.SubMesh = s; item.Material = m; item.World = world; item.Layer = r.Owner.Layer;
                 item.ReceiveShadows = r.ReceiveShadows;
+                item.CastShadows = r.CastShadows;
                 item.Center = Vector3.Transform(mesh.Bounds.Center, world);
-                item.DistanceSquared = r.CastShadows ? 1f : 0f;   // reused as the caster flag until sorting
             }
         }
 
@@ -174,9 +177,9 @@ unsafe sealed class SceneRenderer : IDisposable
                 }
                 foreach (ref var item in dynamicOpaque.Items)
                 {
-                    if (item.DistanceSquared == 0f) continue;
+                    if (!item.CastShadows) continue;
                     var gpu = Upload(item.Mesh);
-                    if (!volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
+                    if (gpu.Parts[item.SubMesh].VertexCount == 0 || !volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
                     Raylib.DrawMesh(gpu.Parts[item.SubMesh], depthOnly, Matrix4x4.Transpose(item.World));
                     DrawCalls++;
                 }
@@ -188,9 +191,10 @@ unsafe sealed class SceneRenderer : IDisposable
         // --- per-frame uniforms -----------------------------------------------------------------
         shiny.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         matte.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
+        blobbed.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         plain.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
         GatherPointLights(eye, view);
-        GatherBlobs(engine, alpha);
+        GatherBlobs(engine, alpha, eye, view);
 
         // --- the view ----------------------------------------------------------------------------
         Raylib.ClearBackground(main.ShowSky ? ToRaylib(env.Horizon) : ToRaylib(main.Background));
@@ -273,19 +277,25 @@ unsafe sealed class SceneRenderer : IDisposable
 
     LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds)
     {
-        var program = !opaque || m.Smoothness > MatteBelow ? shiny : ReachedByLocalLight(bounds, receive ? receiveByLayer[layer & 31] : 0) ? matte : plain;
-        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | receiveByLayer[layer & 31] : 0, opaque);
+        // Only the blob shadows that this layer takes and that overlap the draw are switched on for it.
+        int blobs = 0;
+        var area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        if (receive)
+        {
+            int takes = receiveByLayer[layer & 31];
+            for (int i = 0; i < blobCount; i++)
+                if ((takes & (2 << i)) != 0 && Overlaps(bounds, blobBounds[i]))
+                {
+                    blobs |= 2 << i;
+                    var b = blobBounds[i];
+                    area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
+                }
+        }
+        bool lamps = false;
+        for (int i = 0; i < lightCount && !lamps; i++) lamps = Overlaps(bounds, localBounds[i]);
+        var program = !opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain;
+        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque, area);
         return program;
-    }
-
-    /// <summary>Whether a lamp's sphere, or a blob shadow that this layer receives, overlaps the box.</summary>
-    bool ReachedByLocalLight(in Platform.Rendering.BoundingBox bounds, int blobBits)
-    {
-        for (int i = 0; i < lightCount; i++)
-            if (Overlaps(bounds, localBounds[i])) return true;
-        for (int i = 0; i < blobCount; i++)
-            if ((blobBits & (2 << i)) != 0 && Overlaps(bounds, blobBounds[i])) return true;
-        return false;
     }
 
     static bool Overlaps(in Platform.Rendering.BoundingBox a, in Platform.Rendering.BoundingBox b) =>
@@ -324,26 +334,49 @@ unsafe sealed class SceneRenderer : IDisposable
         matte.SetLights(n, lightPos, lightColor);
     }
 
-    void GatherBlobs(Engine engine, float alpha)
+    /// <summary>Blob shadows beyond this distance from the eye are too small to see and are left out.</summary>
+    const float BlobDistance = 80f;
+
+    void GatherBlobs(Engine engine, float alpha, Vector3 eye, in Frustum view)
     {
         engine.FindAll(projectors);
         Array.Clear(receiveByLayer);
+        // Keep the nearest few in view, in order of distance.
         int n = 0;
         foreach (var p in projectors)
         {
-            if (!p.IsActiveAndEnabled || p.Opacity <= 0f || n == Shaders.MaxBlobs) continue;
-            p.GetFrame(alpha, out Vector3 origin, out Vector2 f);
-            blobA[n] = new Vector4(origin, MathF.Max(p.Reach, 1e-3f));
-            blobB[n] = new Vector4(f.X, f.Y, MathF.Max(p.Size.X * 0.5f, 1e-3f), MathF.Max(p.Size.Y * 0.5f, 1e-3f));
-            blobC[n] = new Vector4(Math.Clamp(p.Softness, 0.01f, 1f), Math.Clamp(p.Opacity, 0f, 1f), 0, 0);
-            for (int layer = 0; layer < 32; layer++) if (p.Receives(layer)) receiveByLayer[layer] |= 2 << n;
-            float radius = 0.5f * MathF.Max(p.Size.X, p.Size.Y) * 1.5f;
-            blobBounds[n] = new Platform.Rendering.BoundingBox(origin - new Vector3(radius, p.Reach, radius), origin + new Vector3(radius, 0.01f, radius));
-            n++;
+            if (!p.IsActiveAndEnabled || p.Opacity <= 0f) continue;
+            p.GetFrame(alpha, out Vector3 origin, out _);
+            float radius = 0.75f * MathF.Max(p.Size.X, p.Size.Y);
+            var box = new Platform.Rendering.BoundingBox(origin - new Vector3(radius, p.Reach, radius), origin + new Vector3(radius, 0.01f, radius));
+            float d = Vector3.DistanceSquared(origin, eye);
+            if (d > BlobDistance * BlobDistance || !view.TestBounds(box)) continue;
+            int at = n;
+            while (at > 0 && blobDistance[at - 1] > d) at--;
+            if (at >= Shaders.MaxBlobs) continue;
+            for (int k = Math.Min(n, Shaders.MaxBlobs - 1); k > at; k--)
+            {
+                blobDistance[k] = blobDistance[k - 1]; blobSource[k] = blobSource[k - 1]; blobBounds[k] = blobBounds[k - 1];
+            }
+            blobDistance[at] = d; blobSource[at] = p; blobBounds[at] = box;
+            if (n < Shaders.MaxBlobs) n++;
         }
+        for (int i = 0; i < n; i++)
+        {
+            var p = blobSource[i]!;
+            p.GetFrame(alpha, out Vector3 origin, out Vector2 f);
+            blobA[i] = new Vector4(origin, MathF.Max(p.Reach, 1e-3f));
+            // Right is forward turned a quarter to the right: (f.y, -f.x) on the ground.
+            float halfWidth = MathF.Max(p.Size.X * 0.5f, 1e-3f), halfLength = MathF.Max(p.Size.Y * 0.5f, 1e-3f);
+            blobB[i] = new Vector4(f.X / halfLength, f.Y / halfLength, f.Y / halfWidth, -f.X / halfWidth);
+            blobC[i] = new Vector4(Math.Clamp(p.Softness, 0.01f, 1f), Math.Clamp(p.Opacity, 0f, 1f), 0, 0);
+            for (int layer = 0; layer < 32; layer++) if (p.Receives(layer)) receiveByLayer[layer] |= 2 << i;
+        }
+        Array.Clear(blobSource);   // hold no references between frames
         blobCount = n;
         shiny.SetBlobs(n, blobA, blobB, blobC);
         matte.SetBlobs(n, blobA, blobB, blobC);
+        blobbed.SetBlobs(n, blobA, blobB, blobC);
     }
 
     static float DistanceSquaredTo(in Platform.Rendering.BoundingBox box, Vector3 p) =>
@@ -375,7 +408,16 @@ unsafe sealed class SceneRenderer : IDisposable
         gpu ??= new GpuMesh();
         gpu.Version = mesh.Version;
         gpu.Parts = new Mesh[mesh.SubMeshes.Count];
-        for (int s = 0; s < mesh.SubMeshes.Count; s++) gpu.Parts[s] = MeshUpload.Upload(mesh, s);
+        for (int s = 0; s < mesh.SubMeshes.Count; s++)
+        {
+            try { gpu.Parts[s] = MeshUpload.Upload(mesh, s); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+            {
+                // A broken or oversized mesh is left undrawn (an empty part), not a stopped game.
+                Log.Error($"mesh '{mesh.Name}' part {s} cannot be drawn: {e.Message}");
+                gpu.Parts[s] = default;
+            }
+        }
         meshes[mesh] = gpu;
         return gpu;
     }
@@ -434,6 +476,7 @@ unsafe sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(skyCube);
         shiny.Dispose();
         matte.Dispose();
+        blobbed.Dispose();
         plain.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);

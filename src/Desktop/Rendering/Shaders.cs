@@ -4,7 +4,7 @@ namespace CityCircuit.Desktop.Rendering;
 static class Shaders
 {
     public const int MaxPointLights = 8;
-    public const int MaxBlobs = 8;
+    public const int MaxBlobs = 4;
 
     public const string LitVertex = """
         #version 330
@@ -45,7 +45,7 @@ static class Shaders
     const string LitCommon = """
         #version 330
         #define MAX_LIGHTS 8
-        #define MAX_BLOBS 8
+        #define MAX_BLOBS 4
         in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
         in float vSunNdl; in vec3 vAmbient; in float vFog; in vec3 vFogColor;
         uniform sampler2D texture0; uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
@@ -54,7 +54,7 @@ static class Shaders
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
         uniform int shadowsOn; uniform vec2 shadowTexels;   // texel size of the near and far map
         uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
-        uniform int blobCount; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
+        uniform int blobCount; uniform vec4 blobArea; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
 
         // Most scenery is untextured: skip the fetch (a software rasteriser pays for every sample).
@@ -92,18 +92,20 @@ static class Shaders
             return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl), shadowTexels.y), fade);
         }
 
+        // blobA = (origin, reach); blobB = (forward.xz / half length, right.xz / half width): one dot product per
+        // axis gives the point's place in the blob, 1 at its edge; blobC = (softness, opacity).
         float blobShade() {
             float keep = 1.0;
+            // blobArea bounds (x0, z0, x1, z1) the blobs of this draw: most pixels of a street are outside it.
+            if (vWorld.x < blobArea.x || vWorld.z < blobArea.y || vWorld.x > blobArea.z || vWorld.z > blobArea.w) return keep;
             for (int i = 0; i < blobCount; i++) {
                 if ((receive & (2 << i)) == 0) continue;
-                vec3 o = blobA[i].xyz; float reach = blobA[i].w;
-                float below = o.y - vWorld.y;
-                if (below < 0.0 || below > reach) continue;
-                vec2 d = vWorld.xz - o.xz; vec2 f = blobB[i].xy;
-                vec2 q = abs(vec2(f.y * d.x - f.x * d.y, dot(d, f))) / blobB[i].zw;
-                float inside = clamp((1.0 - max(q.x, q.y)) / blobC[i].x, 0.0, 1.0);
-                inside = inside * inside * (3.0 - 2.0 * inside);
-                keep *= 1.0 - blobC[i].y * inside * (1.0 - below / reach);
+                float below = blobA[i].y - vWorld.y;
+                if (below < 0.0 || below > blobA[i].w) continue;
+                vec2 d = vWorld.xz - blobA[i].xz;
+                float edge = max(abs(dot(d, blobB[i].zw)), abs(dot(d, blobB[i].xy)));
+                float inside = clamp((1.0 - edge) / blobC[i].x, 0.0, 1.0);
+                keep *= 1.0 - blobC[i].y * inside * inside * (3.0 - 2.0 * inside) * (1.0 - below / blobA[i].w);
             }
             return keep;
         }
@@ -126,9 +128,9 @@ static class Shaders
             vec3 halfway = normalize(toSun + viewDir);
             float rim = 1.0 - max(dot(n, viewDir), 0.0);
             float fresnel = rim * rim; fresnel *= fresnel * rim;
-            float spec = pow(max(dot(n, halfway), 0.0), shininess) * (shininess + 8.0) / 25.0 * smoothness * sun;
+            float shine = pow(max(dot(n, halfway), 0.0), shininess) * (shininess + 8.0) / 25.0 * smoothness * sun;
             vec3 light = sunColor * sun * blob + ambient;
-            vec3 specular = sunColor * spec * blob;
+            vec3 specular = sunColor * shine * blob;
             for (int i = 0; i < lightCount; i++) {
                 vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
                 if (dist > range) continue;
@@ -148,16 +150,20 @@ static class Shaders
         """;
 
     // Matte surfaces (walls, roads, kerbs): lit from the per-vertex terms, with per-pixel shadows. Lamps and
-    // blob shadows are compiled in only for the draws that one reaches (LOCAL_LIGHTS): most of the screen is
+    // blob shadows are compiled in only for the draws that one reaches (LOCAL_LIGHTS, LOCAL_BLOBS): most of the screen is
     // matte, and a software rasteriser pays for every instruction and every interpolated value of every pixel.
     public const string MatteFragment = LitCommon + """
         void main() {
             vec4 base = baseColor();
             float ndl = max(vSunNdl, 0.0);
             float sun = ndl * sunLit(ndl);
-        #ifdef LOCAL_LIGHTS
+        #ifdef LOCAL_BLOBS
             float blob = blobShade();
             vec3 light = sunColor * sun * blob + vAmbient * mix(1.0, blob, 0.8);
+        #else
+            vec3 light = sunColor * sun + vAmbient;
+        #endif
+        #ifdef LOCAL_LIGHTS
             vec3 n = normalize(vNormal);
             for (int i = 0; i < lightCount; i++) {
                 vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
@@ -165,14 +171,14 @@ static class Shaders
                 float att = 1.0 - dist / range; att *= att;
                 light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
             }
-        #else
-            vec3 light = sunColor * sun + vAmbient;
         #endif
             finalColor = vec4(mix(base.rgb * light + emission, vFogColor, vFog), base.a);
         }
         """;
 
-    public static string WithLocalLights(string fragment) => fragment.Replace("#version 330", "#version 330\n#define LOCAL_LIGHTS", StringComparison.Ordinal);
+    /// <summary>The matte shader with lamps (<paramref name="lamps"/>) and/or blob shadows (<paramref name="blobs"/>) compiled in.</summary>
+    public static string WithLocal(string fragment, bool lamps, bool blobs) =>
+        fragment.Replace("#version 330", "#version 330" + (lamps ? "\n#define LOCAL_LIGHTS" : "") + (blobs ? "\n#define LOCAL_BLOBS" : ""), StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330

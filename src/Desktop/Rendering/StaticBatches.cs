@@ -81,7 +81,8 @@ sealed class StaticBatches : IDisposable
         Rebuilds++;
         var open = new Dictionary<Key, GameMesh>();
         var done = new List<(Key key, GameMesh mesh)>();
-        var remap = new Dictionary<int, int>();
+        var remap = new Dictionary<(GameMesh, int), int>();
+        var worldPositions = new List<Vector3>();
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || !Takes(r)) continue;
@@ -89,9 +90,14 @@ sealed class StaticBatches : IDisposable
             Matrix4x4 world = r.Transform.WorldMatrix;
             Matrix4x4.Invert(world, out Matrix4x4 inverse);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
-            Vector3 centre = source.Bounds.Transformed(world).Center;
-            int cx = (int)MathF.Floor(centre.X / CellSize), cz = (int)MathF.Floor(centre.Z / CellSize);
             bool hasN = source.Normals.Count == source.VertexCount, hasUv = source.Uvs.Count == source.VertexCount, hasC = source.Colors.Count == source.VertexCount;
+            worldPositions.Clear();
+            for (int i = 0; i < source.VertexCount; i++) worldPositions.Add(Vector3.Transform(source.Positions[i], world));
+            // Small meshes go whole into the cell of their middle; a large one (a road, the ground) is cut
+            // up by triangles, so that culling and local lights treat its parts separately.
+            var bounds = source.Bounds.Transformed(world);
+            bool cut = MathF.Max(bounds.Size.X, bounds.Size.Z) > CellSize;
+            int wholeX = (int)MathF.Floor(bounds.Center.X / CellSize), wholeZ = (int)MathF.Floor(bounds.Center.Z / CellSize);
             for (int s = 0; s < source.SubMeshes.Count; s++)
             {
                 var indices = source.SubMeshes[s];
@@ -99,28 +105,44 @@ sealed class StaticBatches : IDisposable
                 var material = r.Materials[Math.Min(s, r.Materials.Count - 1)];
                 var surface = new Surface(material.Texture, material.Tiling, material.Offset, material.Smoothness, material.Emission);
                 var tint = material.Color;
-                var key = new Key(surface, r.Owner.Layer, r.CastShadows, r.ReceiveShadows, cx, cz);
-                if (!open.TryGetValue(key, out var target) || target.VertexCount + indices.Count > MaxVertices)
-                {
-                    if (target != null) done.Add((key, target));
-                    target = new GameMesh("static batch");
-                    open[key] = target;
-                }
                 remap.Clear();
-                var tris = target.SubMeshes[0];
-                foreach (int i in indices)
+                GameMesh? target = null;
+                Key current = default;
+                for (int t = 0; t + 2 < indices.Count; t += 3)
                 {
-                    if (!remap.TryGetValue(i, out int v))
+                    int cx = wholeX, cz = wholeZ;
+                    if (cut)
                     {
-                        v = target.Positions.Count;
-                        remap[i] = v;
-                        target.Positions.Add(Vector3.Transform(source.Positions[i], world));
-                        target.Normals.Add(hasN ? Vector3.Normalize(Vector3.TransformNormal(source.Normals[i], normalMatrix)) : Vector3.UnitY);
-                        target.Uvs.Add(hasUv ? source.Uvs[i] : Vector2.Zero);
-                        var c = hasC ? source.Colors[i] : CityCircuit.Platform.Rendering.Color.White;
-                        target.Colors.Add(new CityCircuit.Platform.Rendering.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+                        Vector3 mid = (worldPositions[indices[t]] + worldPositions[indices[t + 1]] + worldPositions[indices[t + 2]]) / 3f;
+                        cx = (int)MathF.Floor(mid.X / CellSize); cz = (int)MathF.Floor(mid.Z / CellSize);
                     }
-                    tris.Add(v);
+                    var key = new Key(surface, r.Owner.Layer, r.CastShadows, r.ReceiveShadows, cx, cz);
+                    if (target == null || key != current || target.VertexCount + 3 > MaxVertices)
+                    {
+                        if (!open.TryGetValue(key, out target) || target.VertexCount + (cut ? 3 : indices.Count) > MaxVertices)
+                        {
+                            if (target != null) done.Add((key, target));
+                            target = new GameMesh("static batch");
+                            open[key] = target;
+                        }
+                        current = key;
+                    }
+                    var tris = target.SubMeshes[0];
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int i = indices[t + k];
+                        if (!remap.TryGetValue((target, i), out int v))
+                        {
+                            v = target.Positions.Count;
+                            remap[(target, i)] = v;
+                            target.Positions.Add(worldPositions[i]);
+                            target.Normals.Add(hasN ? Vector3.Normalize(Vector3.TransformNormal(source.Normals[i], normalMatrix)) : Vector3.UnitY);
+                            target.Uvs.Add(hasUv ? source.Uvs[i] : Vector2.Zero);
+                            var c = hasC ? source.Colors[i] : CityCircuit.Platform.Rendering.Color.White;
+                            target.Colors.Add(new CityCircuit.Platform.Rendering.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+                        }
+                        tris.Add(v);
+                    }
                 }
             }
         }

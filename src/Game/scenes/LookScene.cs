@@ -6,8 +6,8 @@ namespace CityCircuit.Game.Scenes;
 
 /// <summary>
 /// The renderer's test bed: a street between two rows of buildings, a car-sized body with paint, glass
-/// and chrome, its blob shadow, exhaust smoke, brake lamps and a street lamp. "look" shows midday;
-/// "look-evening" a low sun, lit windows, brake lamps on and the street lamp burning.
+/// and chrome, its blob shadow, exhaust smoke, brake and reversing lamps and a street lamp. "look" shows
+/// midday; "look-evening" a low sun, lit windows, the car's rear lamps on and the street lamp burning.
 /// </summary>
 public static class LookScene
 {
@@ -111,6 +111,7 @@ public static class LookScene
         var chrome = new Material("chrome", new Color(0.8f, 0.82f, 0.85f)) { Smoothness = 1f };
         var rubber = new Material("tyre", new Color(0.07f, 0.07f, 0.08f)) { Smoothness = 0.1f };
         var brake = new Material("brake lamp", new Color(0.45f, 0.02f, 0.02f)) { Emission = evening ? new Color(1f, 0.08f, 0.05f) : Color.Black, Smoothness = 0.9f };
+        var reverse = new Material("reversing lamp", new Color(0.8f, 0.8f, 0.78f)) { Emission = evening ? new Color(0.9f, 0.9f, 0.85f) : Color.Black, Smoothness = 0.9f };
         var head = new Material("head lamp", new Color(0.9f, 0.9f, 0.85f)) { Emission = new Color(0.5f, 0.5f, 0.45f), Smoothness = 0.9f };
 
         // Body: a rounded lower hull and an extruded cabin, one mesh with three material slots.
@@ -144,6 +145,11 @@ public static class LookScene
         {
             var lamp = new MeshBuilder("brake lamp").RoundedBox(new Vector3(side * 0.66f, 0.76f, -2.14f), new Vector3(0.32f, 0.12f, 0.06f), 0.02f, 1, Color.White).Build();
             Part(car, "Brake lamp", lamp, brake);
+            var back = new MeshBuilder("reversing lamp").RoundedBox(new Vector3(side * 0.4f, 0.76f, -2.14f), new Vector3(0.14f, 0.1f, 0.06f), 0.02f, 1, Color.White).Build();
+            Part(car, "Reversing lamp", back, reverse);
+            var white = car.Scene.CreateObject("Reversing light", car.Transform);
+            white.Transform.LocalPosition = new Vector3(side * 0.4f, 0.76f, -2.25f);
+            white.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.97f, 0.9f), Intensity = evening ? 0.7f : 0f, Range = 3f, HaloSize = 0.35f });
             var front = new MeshBuilder("head lamp").RoundedBox(new Vector3(side * 0.64f, 0.72f, 2.14f), new Vector3(0.34f, 0.13f, 0.06f), 0.03f, 1, Color.White).Build();
             Part(car, "Head lamp", front, head);
             var glow = car.Scene.CreateObject("Brake light", car.Transform);

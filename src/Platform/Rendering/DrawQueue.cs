@@ -11,6 +11,7 @@ public struct DrawItem
     public Matrix4x4 World;
     public int Layer;
     public bool ReceiveShadows;
+    public bool CastShadows;
     /// <summary>Squared distance from the eye to the item's bounds centre, filled by the sort.</summary>
     public float DistanceSquared;
     public Vector3 Center;
@@ -24,7 +25,6 @@ public sealed class DrawQueue
 {
     DrawItem[] items = new DrawItem[64];
     int count;
-    readonly FarFirst farFirst = new();
 
     public int Count => count;
     public Span<DrawItem> Items => new(items, 0, count);
@@ -45,11 +45,18 @@ public sealed class DrawQueue
     public void SortBackToFront(Vector3 eye)
     {
         for (int i = 0; i < count; i++) items[i].DistanceSquared = Vector3.DistanceSquared(eye, items[i].Center);
-        Array.Sort(items, 0, count, farFirst);
-    }
-
-    sealed class FarFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+        // Insertion sort: allocation-free (a comparer-based sort makes a delegate per call), stable, and
+        // quick for the few dozen transparent pieces of a frame, which arrive nearly sorted frame to frame.
+        for (int i = 1; i < count; i++)
+        {
+            DrawItem item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].DistanceSquared < item.DistanceSquared)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 }
