@@ -41,6 +41,7 @@ public static class TestTrackDrive
         // The track's bare test body stands where the player starts; the drive has cars of its own.
         if (scene.Properties.TryGetValue(TestCar.PropertyName, out var bare) && bare is TestCar testCar) testCar.Root.SetActive(false);
         AddDrive(scene);
+        scene.CreateObject("Restart Key").AddComponent<RestartKey>();
     }
 
     /// <summary>The cars, the second surface, the obstacles, the chase camera and the driving screen.</summary>

@@ -86,7 +86,8 @@ public static class DataManager
             try
             {
                 byte[] bytes = SaveFormat.Encode(record, BuildSettings.Current.SaveKey);
-                AtomicFile.WriteAllBytes(path, bytes, keepBackup: true);
+                // a file on disk that cannot be read is no backup: the last good one stays the backup
+                AtomicFile.WriteAllBytes(path, bytes, keepBackup: IsReadableSave(path));
                 lastFileDigest = SHA256.HashData(bytes);
                 written = true;
             }
@@ -220,6 +221,21 @@ public static class DataManager
         {
             wasHacked = true;
             Log.Error($"save file {path} was replaced outside the game since it was last written");
+        }
+    }
+
+    /// <summary>True when <paramref name="path"/> holds a save that decodes; false when it is missing, too big or broken.</summary>
+    static bool IsReadableSave(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > SaveFormat.MaxFileBytes) return false;
+            return SaveFormat.Decode(File.ReadAllBytes(path), BuildSettings.Current.SaveKey, out _, out _) == SaveReadResult.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

@@ -20,6 +20,9 @@ public sealed class Intro : Component
     protected override void OnStart()
     {
         if (!languageSelected || (Settings.instance?.debug ?? false)) return;
+        // a tampered state refuses every scene change, so the mode choice could lead nowhere; the
+        // hacked popup, opened as the scene started, stays the topmost one and says why
+        if (DataManager.wasHacked) return;
         btPt?.SetActive(false);
         btEn?.SetActive(false);
         logoQuorvela?.SetActive(false);

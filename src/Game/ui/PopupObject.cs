@@ -1,4 +1,5 @@
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Ui;
 
 namespace CityCircuit.Game.Ui;
 
@@ -9,7 +10,7 @@ public interface IInfoPopupHolder
 }
 
 /// <summary>On every popup: what the popup is about, and closing it.</summary>
-public sealed class PopupObject : Component
+public sealed class PopupObject : Component, IModal
 {
     /// <summary>Preset in the template or set by the opener right after opening.</summary>
     public string subject = "";

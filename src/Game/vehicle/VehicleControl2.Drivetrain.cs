@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityCircuit.Game.Shell;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Input;
@@ -21,6 +22,7 @@ public sealed partial class VehicleControl2
     {
         if (!IsConfigured()) return;
         speed = myRigidbody.Velocity.Length() * SpeedFactor;
+        forwardSpeed = Vector3.Dot(myRigidbody.Velocity, Transform.Forward) * SpeedFactor;
         if (speed < lastSpeed - 10f && slip < 10f) slip = lastSpeed / 15f;
         lastSpeed = speed;
         if (slip2 != 0f) slip2 = Maths.MoveTowards(slip2, 0f, 0.1f);
@@ -208,7 +210,9 @@ public sealed partial class VehicleControl2
         motorTorque = (110f - speedPercent) * power / 100f;
         if (currentGear == -1) motorTorque = -motorTorque;
         if (currentGear == 0 || accel == 0f || brake || handBrake) motorTorque = 0f;
-        if (accel == 0f && speed > 5f && !reverse)
+        // Engine braking and the limiters act against the way the car rolls: a car falling, thrown up
+        // or rolling back must not be driven further along by them.
+        if (accel == 0f && forwardSpeed > 5f && !reverse)
         {
             int g = currentGear > 1 ? currentGear : 1;
             motorTorque = -2000 / g;
@@ -220,7 +224,7 @@ public sealed partial class VehicleControl2
     public void LimitTopSpeedsTorque()
     {
         float limit = GearLimit(currentGear);
-        if (speed > limit && !reverse) motorTorque = -15000f;
-        if (reverse && speed >= reverseTopSpeed) motorTorque = 15000f;
+        if (forwardSpeed > limit && !reverse) motorTorque = -15000f;
+        if (reverse && -forwardSpeed >= reverseTopSpeed) motorTorque = 15000f;
     }
 }

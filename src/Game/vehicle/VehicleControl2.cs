@@ -59,6 +59,8 @@ public sealed partial class VehicleControl2 : Component, IContactListener
     public float accel;
     /// <summary>|velocity| in m/s × 2.7.</summary>
     public float speed;
+    /// <summary>Velocity along the car's own forward axis, same unit as <see cref="speed"/>; negative when rolling back.</summary>
+    public float forwardSpeed;
     public float motorTorque;
     /// <summary>−1 reverse, 0 neutral, 1..n forward gears.</summary>
     public int currentGear;

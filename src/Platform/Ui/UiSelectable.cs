@@ -124,3 +124,9 @@ public interface IClosable
 {
     void Close();
 }
+
+/// <summary>
+/// A popup or panel that keeps the focus keys to its own controls while it is the topmost one open,
+/// whether or not Escape closes it: nothing behind it can be focused or confirmed.
+/// </summary>
+public interface IModal;

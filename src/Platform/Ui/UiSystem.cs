@@ -186,7 +186,8 @@ public sealed class UiSystem
         }
         if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East))
         {
-            if (TopClosable() is { } top)
+            // only the topmost panel may close: a modal one above a closable one shields it
+            if (TopPanel() is IClosable top)
             {
                 top.Close();
                 CancelHandled = true;
@@ -197,7 +198,7 @@ public sealed class UiSystem
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.South);
         if (dir == Vector2.Zero && !confirm) return;
 
-        var scope = TopClosable() as Component;
+        var scope = TopPanel() as Component;
         if (current != null && !InScope(current, scope)) current = null;
         if (dir != Vector2.Zero)
         {
@@ -343,20 +344,29 @@ public sealed class UiSystem
     /// <summary>The topmost open closable in draw order, or null.</summary>
     public IClosable? TopClosable()
     {
-        IClosable? top = null;
+        object? top = null;
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled) FindClosable(canvases[i].Transform, ref top);
+            if (canvases[i].IsActiveAndEnabled) FindPanel(canvases[i].Transform, modal: false, ref top);
+        return top as IClosable;
+    }
+
+    /// <summary>The topmost open closable or modal panel in draw order, or null: the focus keys stay inside it.</summary>
+    public object? TopPanel()
+    {
+        object? top = null;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled) FindPanel(canvases[i].Transform, modal: true, ref top);
         return top;
     }
 
-    static void FindClosable(Transform t, ref IClosable? top)
+    static void FindPanel(Transform t, bool modal, ref object? top)
     {
         var obj = t.Owner;
         if (!obj.ActiveInHierarchy || obj.IsDestroyed || obj.IsDestroyPending) return;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IClosable c && components[i].IsActiveAndEnabled) top = c;
-        for (int i = 0; i < t.ChildCount; i++) FindClosable(t.GetChild(i), ref top);
+            if ((components[i] is IClosable || (modal && components[i] is IModal)) && components[i].IsActiveAndEnabled) top = components[i];
+        for (int i = 0; i < t.ChildCount; i++) FindPanel(t.GetChild(i), modal, ref top);
     }
 
     // --- drawing -----------------------------------------------------------------------------------

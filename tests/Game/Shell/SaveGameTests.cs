@@ -247,6 +247,8 @@ public sealed class SaveGameTests : ShellFixture
     [MemberData(nameof(BadFiles))]
     public void An_unreadable_save_file_is_logged_and_nothing_is_taken_over(string what, byte[] bytes)
     {
+        byte[] goodBackup = SaveFormat.Encode(new SaveData { m = 777 }, Key);
+        File.WriteAllBytes(SavePath + ".bak", goodBackup);
         File.WriteAllBytes(SavePath, bytes);
         DataManager.LoadGame();
 
@@ -258,6 +260,7 @@ public sealed class SaveGameTests : ShellFixture
 
         DataManager.SaveGame();
         Assert.Equal(3500f, ReadFile().m);
+        Assert.Equal(goodBackup, File.ReadAllBytes(SavePath + ".bak")); // the last good save is not pushed out by the broken one
     }
 
     [Fact]

@@ -137,6 +137,32 @@ public sealed class SceneFlowTests : ShellFixture
         Assert.NotNull(Engine.Find("popupHacked"));
     }
 
+    void Tap(Key key)
+    {
+        Engine.Input.Press(key);
+        Host.Run(1);
+        Engine.Input.Release(key);
+        Host.Run(1);
+    }
+
+    [Fact]
+    public void The_hacked_popup_stays_on_top_and_keys_reach_nothing_behind_it()
+    {
+        DataManager.wasHacked = true;
+        Begin();
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Enter, Key.Escape, Key.Left, Key.Enter })
+            Tap(key);
+        Assert.False(Intro.languageSelected);
+        Assert.NotNull(Engine.Find("btEn"));
+
+        Intro.languageSelected = true;   // a language chosen before the tampering was found
+        Engine.FindFirst<SceneControl>()!.Restart();
+        Host.Run(2);
+        Assert.Null(Engine.Find("popupGameMode"));
+        var top = UiSystem.For(Engine).TopPanel() as PopupObject;
+        Assert.Equal("popupHacked", top?.Owner.Name);
+    }
+
     [Fact]
     public void A_run_that_begins_away_from_the_start_screen_is_sent_there_first()
     {

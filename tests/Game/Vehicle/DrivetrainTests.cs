@@ -174,6 +174,23 @@ public sealed class DrivetrainTests
         var car = rig.Frozen();
         (car.currentGear, car.accel, car.speed, car.rpmPercent, car.brake, car.reverse, car.handBrake) =
             (gear, accel, speed, rpm, brake, reverse, false);
+        car.forwardSpeed = reverse ? -speed : speed;
+        car.SetMotorTorque();
+        Assert.Equal(expected, car.motorTorque, 0.01f);
+    }
+
+    [Theory]
+    //          gear accel speed forward rev → torque
+    [InlineData(1, 0f, 50f, -50f, false, 0f)]             // rolling back in first: no engine braking
+    [InlineData(0, 0f, 30f, 0f, false, 0f)]               // thrown straight up
+    [InlineData(0, 0f, 120f, -120f, false, 0f)]           // rolling back past first gear's limit
+    [InlineData(-1, -1f, 60f, 60f, true, -2209.091f)]     // reverse chosen while still rolling forward
+    public void Engine_braking_and_limiters_never_push_along_the_motion(int gear, float accel, float speed, float forward, bool reverse, float expected)
+    {
+        using var rig = new CarRig();
+        var car = rig.Frozen();
+        (car.currentGear, car.accel, car.speed, car.forwardSpeed, car.rpmPercent, car.brake, car.reverse, car.handBrake) =
+            (gear, accel, speed, forward, 50f, false, reverse, false);
         car.SetMotorTorque();
         Assert.Equal(expected, car.motorTorque, 0.01f);
     }

@@ -128,6 +128,17 @@ public sealed class VehicleCameraTests
     }
 
     [Fact]
+    public void A_car_reset_at_rest_lands_and_stays_put()
+    {
+        var (rig, camera) = Rig();
+        using var _ = rig;
+        rig.Settled();
+        camera.RestCar();
+        rig.Seconds(4f);
+        Assert.True(MathF.Abs(rig.ForwardSpeed) < 2f, $"rolls at {rig.ForwardSpeed} after the reset");
+    }
+
+    [Fact]
     public void The_police_lights_switch_on_a_car_that_has_them()
     {
         var (rig, camera) = Rig();

@@ -244,6 +244,30 @@ public class WidgetTests
         Assert.Equal(new[] { "cancel", "behind" }, clicks);
     }
 
+    sealed class Modal : Component, IModal;
+
+    [Fact]
+    public void A_modal_panel_on_top_keeps_the_keys_from_everything_behind_it()
+    {
+        var clicks = new List<string>();
+        Popup closable = null!;
+        var ui = new UiFixture((scene, canvas) =>
+        {
+            Button(canvas, "behind", "behind", () => clicks.Add("behind"), TopLeft, new Vector2(10f, -10f), new Vector2(100f, 50f));
+            var below = Box(canvas, "closable", Center, Vector2.Zero, new Vector2(500f, 300f)).Owner;
+            closable = below.AddComponent<Popup>();
+            Button(below, "inClosable", "", () => clicks.Add("inClosable"), Center, Vector2.Zero, new Vector2(120f, 50f));
+            var modal = Box(canvas, "modal", Center, Vector2.Zero, new Vector2(400f, 200f)).Owner;
+            modal.AddComponent<Modal>();
+            Text(modal, "message", "Restart", Center, Vector2.Zero, new Vector2(300f, 60f));
+        });
+        foreach (var key in new[] { Key.Down, Key.Enter, Key.Left, Key.Up, Key.Enter, Key.Escape })
+            ui.Tap(key);
+        Assert.Empty(clicks);
+        Assert.Null(ui.Ui.Focused);
+        Assert.Equal(0, closable.closed);
+    }
+
     [Fact]
     public void A_held_direction_moves_the_focus_once_then_repeats_after_a_delay()
     {
