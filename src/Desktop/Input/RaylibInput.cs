@@ -10,6 +10,7 @@ namespace CityCircuit.Desktop.Input;
 sealed class RaylibInput
 {
     static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> KeyByRaylib = BuildReverseMap();
     readonly InputState state;
     readonly Vector2[] touchBuffer = new Vector2[10];
     bool wasFocused = true;
@@ -19,6 +20,13 @@ sealed class RaylibInput
     {
         this.state = state;
         state.ClipboardReader = () => Raylib.GetClipboardText_();
+    }
+
+    static Dictionary<KeyboardKey, Key> BuildReverseMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var (key, raylib) in KeyMap) map[raylib] = key;
+        return map;
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
@@ -60,6 +68,10 @@ sealed class RaylibInput
             if (key == Key.Enter && raylib == KeyboardKey.KpEnter) { if (down) state.SetKey(key, true); continue; }
             state.SetKey(key, down);
         }
+        // A tap pressed and released between two frames leaves no held state; raylib still queues it,
+        // so it counts as held for this one frame and reads as pressed.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyByRaylib.TryGetValue((KeyboardKey)k, out var tapped)) state.SetKey(tapped, true);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) state.AddTypedChar((char)c);
