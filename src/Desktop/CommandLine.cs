@@ -37,7 +37,8 @@ public sealed class CommandLine
             string arg = args[i];
             string? Value()
             {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(args[i + 1]))
+                    return args[++i];
                 result.Error = $"option {arg} needs a value";
                 return null;
             }

@@ -23,6 +23,7 @@ public class CommandLineTests
     [InlineData("--frames", "ten")]
     [InlineData("--scene")]
     [InlineData("--scene", "--headless")]
+    [InlineData("--data-dir", "")]
     [InlineData("--headless", "--screenshot", "x.png")]
     public void A_bad_command_line_is_an_error_not_an_exception(params string[] args) =>
         Assert.NotNull(CommandLine.Parse(args).Error);
