@@ -157,8 +157,8 @@ static class WheelBenchmark
         return Math.Abs(sum / samples) / 9.81;
     }
 
-    /// <summary>At speed 100 with 15° of steer, the rear wheels braked with 9600 N·m for 0.6 s: the body slip angle at the release.</summary>
-    static double Handbrake()
+    /// <summary>At speed 100 with 15° of steer, brakes the rear wheels with 9600 N·m for 0.6 s.</summary>
+    static Trial PullHandbrake()
     {
         var run = new Trial();
         run.Settle();
@@ -168,20 +168,20 @@ static class WheelBenchmark
             run.Car.Drive(0f, 0f, 15f, rearBrake: 9600f);
             run.Step();
         }
+        return run;
+    }
+
+    /// <summary>The body slip angle at the release of the hand-brake pull.</summary>
+    static double Handbrake()
+    {
+        var run = PullHandbrake();
         return BodySlipDegrees(run.Car);
     }
 
     /// <summary>After the same pull, steering into the slide (steer = body slip): seconds until the slip is under 3° and the yaw rate under 0.1 rad/s.</summary>
     static double HandbrakeRecovery()
     {
-        var run = new Trial();
-        run.Settle();
-        run.Place(new Vector3(0f, TestCar.RideHeight, 20f), Quaternion.Identity, 100f);
-        for (float t = 0f; t < 0.6f; t += Dt)
-        {
-            run.Car.Drive(0f, 0f, 15f, rearBrake: 9600f);
-            run.Step();
-        }
+        var run = PullHandbrake();
         for (float t = 0f; t < 5f; t += Dt)
         {
             if (BodySlipDegrees(run.Car) < 3.0 && MathF.Abs(run.Car.Body.AngularVelocity.Y) < 0.1f) return t;
