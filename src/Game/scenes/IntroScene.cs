@@ -86,9 +86,7 @@ public static class IntroScene
 
     static void Backdrop(Scene scene)
     {
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = Transform.FromEuler(22f, 120f, 0f);
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 0.95f, Color = new Color(1f, 0.78f, 0.6f) });
+        Stage.Sun(scene, new Vector3(22f, 120f, 0f), 0.95f, new Color(1f, 0.78f, 0.6f));
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
@@ -96,13 +94,13 @@ public static class IntroScene
         camera.AddComponent(new Orbit { centre = new Vector3(0f, 0f, 0f), radius = 105f, height = 42f, degreesPerSecond = 3f });
         camera.AddComponent<Platform.Audio.AudioListener>();
 
-        Solid(scene, "Ground", new Vector3(0f, -0.05f, 0f), new Vector3(400f, 0.1f, 400f), new Color(0.2f, 0.22f, 0.26f));
-        Solid(scene, "Road X", new Vector3(0f, 0.01f, 0f), new Vector3(400f, 0.02f, 9f), new Color(0.1f, 0.1f, 0.12f));
-        Solid(scene, "Road Z", new Vector3(0f, 0.012f, 0f), new Vector3(9f, 0.02f, 400f), new Color(0.1f, 0.1f, 0.12f));
+        Stage.Box(scene, "Ground", new Vector3(0f, -0.05f, 0f), new Vector3(400f, 0.1f, 400f), new Color(0.2f, 0.22f, 0.26f));
+        Stage.Box(scene, "Road X", new Vector3(0f, 0.01f, 0f), new Vector3(400f, 0.02f, 9f), new Color(0.1f, 0.1f, 0.12f));
+        Stage.Box(scene, "Road Z", new Vector3(0f, 0.012f, 0f), new Vector3(9f, 0.02f, 400f), new Color(0.1f, 0.1f, 0.12f));
         for (int i = -12; i <= 12; i++)
         {
-            Solid(scene, "Lane X " + i, new Vector3(i * 8f, 0.03f, 0f), new Vector3(3f, 0.02f, 0.25f), new Color(0.95f, 0.85f, 0.4f));
-            Solid(scene, "Lane Z " + i, new Vector3(0f, 0.03f, i * 8f), new Vector3(0.25f, 0.02f, 3f), new Color(0.95f, 0.85f, 0.4f));
+            Stage.Box(scene, "Lane X " + i, new Vector3(i * 8f, 0.03f, 0f), new Vector3(3f, 0.02f, 0.25f), new Color(0.95f, 0.85f, 0.4f));
+            Stage.Box(scene, "Lane Z " + i, new Vector3(0f, 0.03f, i * 8f), new Vector3(0.25f, 0.02f, 3f), new Color(0.95f, 0.85f, 0.4f));
         }
 
         var random = new Random(7);
@@ -116,8 +114,8 @@ public static class IntroScene
                 float h = 4f + (float)random.NextDouble() * (6f + (5f - ring) * 6f);
                 float w = 9f + (float)random.NextDouble() * 5f, d = 9f + (float)random.NextDouble() * 5f;
                 var color = walls[random.Next(walls.Length)];
-                Solid(scene, $"Block {gx},{gz}", new Vector3(x, h / 2f, z), new Vector3(w, h, d), color);
-                Solid(scene, $"Roof {gx},{gz}", new Vector3(x, h + 0.3f, z), new Vector3(w * 0.6f, 0.6f, d * 0.6f), color * 0.75f);
+                Stage.Box(scene, $"Block {gx},{gz}", new Vector3(x, h / 2f, z), new Vector3(w, h, d), color);
+                Stage.Box(scene, $"Roof {gx},{gz}", new Vector3(x, h + 0.3f, z), new Vector3(w * 0.6f, 0.6f, d * 0.6f), color * 0.75f);
             }
 
         Color[] paints = [new(0.9f, 0.15f, 0.12f), new(0.1f, 0.4f, 0.85f), new(0.98f, 0.8f, 0.1f), new(0.95f, 0.95f, 0.95f)];
@@ -127,16 +125,9 @@ public static class IntroScene
             float along = -30f + i * 12f, side = i % 3 == 0 ? -2f : 2f;
             var position = alongX ? new Vector3(along, 0.65f, side) : new Vector3(side, 0.65f, along);
             var size = alongX ? new Vector3(4.2f, 1.1f, 1.9f) : new Vector3(1.9f, 1.1f, 4.2f);
-            Solid(scene, "Car " + i, position, size, paints[i % paints.Length]);
-            Solid(scene, "Cabin " + i, position + new Vector3(0f, 0.8f, 0f), size * new Vector3(alongX ? 0.5f : 0.9f, 0.6f, alongX ? 0.9f : 0.5f), new Color(0.15f, 0.18f, 0.22f));
+            Stage.Box(scene, "Car " + i, position, size, paints[i % paints.Length]);
+            Stage.Box(scene, "Cabin " + i, position + new Vector3(0f, 0.8f, 0f), size * new Vector3(alongX ? 0.5f : 0.9f, 0.6f, alongX ? 0.9f : 0.5f), new Color(0.15f, 0.18f, 0.22f));
         }
-    }
-
-    static void Solid(Scene scene, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var obj = scene.CreateObject(name);
-        obj.Transform.Position = position;
-        MeshRenderer.On(obj, MeshBuilder.CreateBox(size), new Material(name, color));
     }
 }
 

@@ -22,15 +22,10 @@ public static class LookScene
     {
         var random = new GameRandom(7);   // a fixed street: the same picture every run
 
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = evening ? Transform.FromEuler(9f, -62f, 0f) : Transform.FromEuler(58f, 35f, 0f);
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = evening ? 1.15f : 1f });
+        Stage.Sun(scene, evening ? new Vector3(9f, -62f, 0f) : new Vector3(58f, 35f, 0f), evening ? 1.15f : 1f);
 
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = "MainCamera";
-        camera.Transform.Position = new Vector3(-3.9f, 1.7f, -6.6f);
-        camera.Transform.LookAt(new Vector3(0.9f, 0.7f, 1.5f));
-        camera.AddComponent(new Camera { FieldOfView = 55f, NearPlane = 0.1f, FarPlane = 600f });
+        Stage.MainCamera(scene, new Vector3(-3.9f, 1.7f, -6.6f), new Vector3(0.9f, 0.7f, 1.5f),
+            new Camera { FieldOfView = 55f, NearPlane = 0.1f, FarPlane = 600f });
 
         BuildStreet(scene, random, evening);
         BuildCar(scene, new Vector3(0.9f, 0f, 0.5f), evening);

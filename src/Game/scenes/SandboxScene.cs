@@ -14,30 +14,15 @@ public static class SandboxScene
 
     public static void Build(Scene scene)
     {
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = Transform.FromEuler(50f, -30f, 0f);
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f });
+        Stage.Sun(scene, new Vector3(50f, -30f, 0f));
+        Stage.MainCamera(scene, new Vector3(0f, 3.5f, -9f), new Vector3(0f, 0.8f, 2f), new Camera { FieldOfView = 60f });
 
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = "MainCamera";
-        camera.Transform.Position = new Vector3(0f, 3.5f, -9f);
-        camera.Transform.LookAt(new Vector3(0f, 0.8f, 2f));
-        camera.AddComponent(new Camera { FieldOfView = 60f });
-
-        Solid(scene, "Floor", new Vector3(0f, -0.05f, 5f), new Vector3(40f, 0.1f, 40f), new Color(0.42f, 0.45f, 0.42f));
-        Solid(scene, "Right (+X)", new Vector3(3f, 0.75f, 2f), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.85f, 0.15f, 0.12f));
-        Solid(scene, "Left (-X)", new Vector3(-3f, 0.75f, 2f), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.15f, 0.7f, 0.2f));
-        Solid(scene, "Ahead (+Z)", new Vector3(0f, 1f, 8f), new Vector3(2f, 2f, 2f), new Color(0.15f, 0.3f, 0.85f));
-        var turning = Solid(scene, "Turning", new Vector3(0f, 0.6f, 1f), new Vector3(1f, 1f, 1f), new Color(0.95f, 0.8f, 0.1f));
+        Stage.Box(scene, "Floor", new Vector3(0f, -0.05f, 5f), new Vector3(40f, 0.1f, 40f), new Color(0.42f, 0.45f, 0.42f));
+        Stage.Box(scene, "Right (+X)", new Vector3(3f, 0.75f, 2f), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.85f, 0.15f, 0.12f));
+        Stage.Box(scene, "Left (-X)", new Vector3(-3f, 0.75f, 2f), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.15f, 0.7f, 0.2f));
+        Stage.Box(scene, "Ahead (+Z)", new Vector3(0f, 1f, 8f), new Vector3(2f, 2f, 2f), new Color(0.15f, 0.3f, 0.85f));
+        var turning = Stage.Box(scene, "Turning", new Vector3(0f, 0.6f, 1f), new Vector3(1f, 1f, 1f), new Color(0.95f, 0.8f, 0.1f));
         turning.AddComponent(new Spinner { degreesPerSecond = 45f });
-    }
-
-    static SceneObject Solid(Scene scene, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var obj = scene.CreateObject(name);
-        obj.Transform.Position = position;
-        MeshRenderer.On(obj, MeshBuilder.CreateBox(size), new Material(name, color));
-        return obj;
     }
 }
 

@@ -35,9 +35,7 @@ public static class TestTrackScene
 
     public static void Build(Scene scene)
     {
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = Transform.FromEuler(50f, -30f, 0f);
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f });
+        Stage.Sun(scene, new Vector3(50f, -30f, 0f));
 
         // The ground: one slab, its top at y = 0, reaching past the skid pad and the end of the straight.
         var groundMin = new Vector3(-220f, -1f, -220f);
@@ -63,12 +61,9 @@ public static class TestTrackScene
         Incline(scene, "Slope", SlopeFoot, SlopeDegrees, SlopeLength, 14f, Concrete);
         Incline(scene, "Ramp", RampFoot, 12f, 10f, 6f, Warning);
 
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = "MainCamera";
         // High behind the start, looking up the straight: the car, the skid pad, the wall, the slope and the ramp are all in view.
-        camera.Transform.Position = new Vector3(-25f, 45f, -75f);
-        camera.Transform.LookAt(new Vector3(-15f, 0f, 75f));
-        camera.AddComponent(new Camera { FieldOfView = 60f, NearPlane = 0.5f, FarPlane = 2000f });
+        Stage.MainCamera(scene, new Vector3(-25f, 45f, -75f), new Vector3(-15f, 0f, 75f),
+            new Camera { FieldOfView = 60f, NearPlane = 0.5f, FarPlane = 2000f });
 
         var car = TestCar.Create(scene, "Test car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity);
         scene.Properties[TestCar.PropertyName] = car;

@@ -47,14 +47,8 @@ static class PlaceholderScenes
 {
     public static void Backdrop(Scene scene, Color sky, Color floor)
     {
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = Transform.FromEuler(50f, -30f, 0f);
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f });
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = "MainCamera";
-        camera.Transform.Position = new Vector3(0f, 4f, -10f);
-        camera.Transform.LookAt(new Vector3(0f, 0.5f, 4f));
-        camera.AddComponent(new Camera { FieldOfView = 60f, Background = sky });
+        Stage.Sun(scene, new Vector3(50f, -30f, 0f));
+        Stage.MainCamera(scene, new Vector3(0f, 4f, -10f), new Vector3(0f, 0.5f, 4f), new Camera { FieldOfView = 60f, Background = sky });
         var ground = scene.CreateObject("Floor");
         ground.Transform.Position = new Vector3(0f, -0.05f, 5f);
         MeshRenderer.On(ground, MeshBuilder.CreateBox(new Vector3(60f, 0.1f, 60f)), new Material("Floor", floor));

@@ -122,26 +122,17 @@ public static class UiGalleryScene
 
     static void Backdrop(Scene scene)
     {
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = Transform.FromEuler(50f, -30f, 0f);
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f });
+        Stage.Sun(scene, new Vector3(50f, -30f, 0f));
         var camera = scene.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0f, 3f, -8f);
         camera.Transform.LookAt(new Vector3(0f, 1f, 2f));
         camera.AddComponent(new Camera { FieldOfView = 60f, Background = new Color(0.45f, 0.62f, 0.8f) });
-        Solid(scene, "Ground", new Vector3(0f, -0.05f, 5f), new Vector3(60f, 0.1f, 60f), new Color(0.36f, 0.42f, 0.34f));
+        Stage.Box(scene, "Ground", new Vector3(0f, -0.05f, 5f), new Vector3(60f, 0.1f, 60f), new Color(0.36f, 0.42f, 0.34f));
         for (int i = 0; i < 7; i++)
         {
             float x = -9f + i * 3f;
-            Solid(scene, "Block " + i, new Vector3(x, 1.5f, 6f + (i % 2) * 3f), new Vector3(2f, 3f + i % 3, 2f),
+            Stage.Box(scene, "Block " + i, new Vector3(x, 1.5f, 6f + (i % 2) * 3f), new Vector3(2f, 3f + i % 3, 2f),
                 Color.Lerp(new Color(0.9f, 0.9f, 0.95f), new Color(0.95f, 0.55f, 0.2f), i / 6f));
         }
-    }
-
-    static void Solid(Scene scene, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var obj = scene.CreateObject(name);
-        obj.Transform.Position = position;
-        MeshRenderer.On(obj, MeshBuilder.CreateBox(size), new Material(name, color));
     }
 }
