@@ -9,6 +9,6 @@ public sealed class RestartKey : Component
 {
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.R) && !UiTexts.IsTyping(Engine)) Scenes.Load(Scenes.ActiveName);
+        if (Input.GetKeyDown(Key.R) && !UiTexts.IsTyping(Engine)) Scenes.Reload();
     }
 }
