@@ -14,9 +14,8 @@ static class Shaders
         uniform mat4 lightVP0; uniform mat4 lightVP1;   // game world -> sun clip space, near and far cascade
         uniform vec2 shadowOffset;                      // metres along the normal for each cascade
         uniform vec3 sunDir; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
-        uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor; out vec3 vLight0; out vec3 vLight1;
-        out float vSunNdl; out vec3 vAmbient; out float vFog; out vec3 vFogColor;
+        out float vSunNdl; out vec3 vAmbient;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vNormal = normalize(mat3(matNormal) * vertexNormal);
@@ -26,14 +25,11 @@ static class Shaders
             vLight0 = l0.xyz / l0.w * 0.5 + 0.5; vLight1 = l1.xyz / l1.w * 0.5 + 0.5;
             vWorld = world.xyz; vColor = vertexColor;
             vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            // What varies slowly over a surface is worked out here, once a vertex: sun angle, ambient, fog.
+            // What is linear over a flat surface is worked out here, once a vertex: sun angle and ambient.
+            // Fog is not (it grows with the square of the distance), so it stays per pixel: a ground
+            // triangle kilometres long would otherwise take its far corners' fog everywhere.
             vSunNdl = dot(vNormal, -sunDir);
             vAmbient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * vNormal.y);
-            vec3 toEye = viewPos - world.xyz; float dist = length(toEye);
-            float d = dist * fogDensity;
-            vFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
-            float glow = max(dot(-toEye / max(dist, 1e-4), -sunDir), 0.0); glow *= glow; glow *= glow; glow *= glow;
-            vFogColor = fogColor + sunGlowColor * glow;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,7 +43,8 @@ static class Shaders
         #define MAX_LIGHTS 8
         #define MAX_BLOBS 4
         in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
-        in float vSunNdl; in vec3 vAmbient; in float vFog; in vec3 vFogColor;
+        in float vSunNdl; in vec3 vAmbient;
+        uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         uniform sampler2D texture0; uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
         uniform vec4 colDiffuse; uniform int textured;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
@@ -56,6 +53,15 @@ static class Shaders
         uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
         uniform int blobCount; uniform vec4 blobArea; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
+
+        // Distance fog (exp²), brighter towards the sun.
+        vec3 fogged(vec3 rgb) {
+            vec3 toEye = viewPos - vWorld; float dist = length(toEye);
+            float d = dist * fogDensity;
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            float glow = max(dot(-toEye / max(dist, 1e-4), -sunDir), 0.0); glow *= glow; glow *= glow; glow *= glow;
+            return mix(rgb, fogColor + sunGlowColor * glow, fog);
+        }
 
         // Most scenery is untextured: skip the fetch (a software rasteriser pays for every sample).
         vec4 baseColor() {
@@ -145,7 +151,7 @@ static class Shaders
             float mirror = clamp(fresnel * s2 * 0.6 + s2 * smoothness * 0.25, 0.0, 1.0);
             vec3 rgb = mix(base.rgb * light, reflection, mirror) + specular + emission;
             float alpha = clamp(base.a + mirror * (1.0 - base.a) + dot(specular, vec3(0.33)), 0.0, 1.0);
-            finalColor = vec4(mix(rgb, vFogColor, vFog), alpha);
+            finalColor = vec4(fogged(rgb), alpha);
         }
         """;
 
@@ -172,7 +178,7 @@ static class Shaders
                 light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
             }
         #endif
-            finalColor = vec4(mix(base.rgb * light + emission, vFogColor, vFog), base.a);
+            finalColor = vec4(fogged(base.rgb * light + emission), base.a);
         }
         """;
 
