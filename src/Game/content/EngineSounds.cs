@@ -1,3 +1,4 @@
+using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Audio;
 
 namespace CityCircuit.Game.Content;
@@ -39,13 +40,13 @@ public static class EngineSounds
     {
         int n = Rate; // one second: every whole-hertz tone closes its loop
         var s = new float[n];
-        var random = new Random(firing);
+        var random = new GameRandom(firing);
         const int harmonics = 14;
         var phase = new float[harmonics];
         var amp = new float[harmonics];
         for (int h = 0; h < harmonics; h++)
         {
-            phase[h] = (float)(random.NextDouble() * Math.Tau);
+            phase[h] = random.Value * MathF.Tau;
             amp[h] = MathF.Pow(h + 1, -rolloff) * (h % 2 == 1 ? 0.8f : 1f);
         }
         for (int i = 0; i < n; i++)
@@ -121,10 +122,10 @@ public static class EngineSounds
     {
         int n = Rate, fade = n / 8;
         var raw = LowPass(White(n + fade, seed), lowPass);
-        var random = new Random(seed * 7 + 1);
+        var random = new GameRandom(seed * 7 + 1);
         for (int i = 0; i < raw.Length; i++)
         {
-            if (random.NextDouble() < grit * 0.01) raw[i] += (float)(random.NextDouble() * 2 - 1) * 4f * crackle;
+            if (random.Value < grit * 0.01) raw[i] += (random.Value * 2f - 1f) * 4f * crackle;
         }
         var looped = Loop(LowPass(raw, 0.6f), fade);
         return Normalise(looped, level);
@@ -132,9 +133,9 @@ public static class EngineSounds
 
     static float[] White(int n, int seed)
     {
-        var random = new Random(seed);
+        var random = new GameRandom(seed);
         var s = new float[n];
-        for (int i = 0; i < n; i++) s[i] = (float)(random.NextDouble() * 2 - 1);
+        for (int i = 0; i < n; i++) s[i] = (random.Value * 2f - 1f);
         return s;
     }
 

@@ -1,3 +1,4 @@
+using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Audio;
 
 namespace CityCircuit.Game.Content;
@@ -25,14 +26,14 @@ public static class Sounds
     static float[] Click()
     {
         var s = new float[Seconds(0.045f)];
-        var noise = new Random(11);
+        var noise = new GameRandom(11);
         double phase = 0;
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
             float env = MathF.Exp(-t * 110f) * Attack(t, 0.001f);
             phase += 2 * Math.PI * (1400 - 5000 * t) / Rate;
-            s[i] = env * (0.55f * (float)Math.Sin(phase) + 0.12f * (float)(noise.NextDouble() * 2 - 1));
+            s[i] = env * (0.55f * (float)Math.Sin(phase) + 0.12f * (noise.Value * 2f - 1f));
         }
         return LowPass(s, 0.35f);
     }
@@ -59,14 +60,14 @@ public static class Sounds
     static float[] Money()
     {
         var s = new float[Seconds(0.9f)];
-        var noise = new Random(23);
+        var noise = new GameRandom(23);
         float[] partials = [2093f, 2637f, 3520f, 4186f, 5274f];
         float[] weights = [1f, 0.7f, 0.5f, 0.35f, 0.25f];
         const float bellAt = 0.07f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
-            float clack = t < bellAt ? MathF.Exp(-t * 60f) * (float)(noise.NextDouble() * 2 - 1) * 0.5f : 0f;
+            float clack = t < bellAt ? MathF.Exp(-t * 60f) * (noise.Value * 2f - 1f) * 0.5f : 0f;
             float bell = 0f;
             if (t >= bellAt)
             {
@@ -98,14 +99,14 @@ public static class Sounds
     static float[] Whoosh()
     {
         var s = new float[Seconds(0.7f)];
-        var noise = new Random(37);
+        var noise = new GameRandom(37);
         float y = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
             float shape = MathF.Sin(MathF.PI * t / 0.7f);
             float cutoff = 0.02f + 0.18f * shape;
-            y += cutoff * ((float)(noise.NextDouble() * 2 - 1) - y);
+            y += cutoff * ((noise.Value * 2f - 1f) - y);
             s[i] = 1.6f * shape * shape * y;
         }
         return s;

@@ -103,7 +103,7 @@ public static class IntroScene
             Stage.Box(scene, "Lane Z " + i, new Vector3(0f, 0.03f, i * 8f), new Vector3(0.25f, 0.02f, 3f), new Color(0.95f, 0.85f, 0.4f));
         }
 
-        var random = new Random(7);
+        var random = new GameRandom(7);
         Color[] walls = [new(0.78f, 0.74f, 0.7f), new(0.55f, 0.6f, 0.7f), new(0.85f, 0.62f, 0.45f), new(0.42f, 0.46f, 0.55f), new(0.9f, 0.86f, 0.78f)];
         for (int gx = -4; gx <= 4; gx++)
             for (int gz = -4; gz <= 4; gz++)
@@ -111,9 +111,9 @@ public static class IntroScene
                 if (gx == 0 || gz == 0) continue;
                 float x = gx * 18f - MathF.Sign(gx) * 4f, z = gz * 18f - MathF.Sign(gz) * 4f;
                 float ring = MathF.Max(MathF.Abs(gx), MathF.Abs(gz));
-                float h = 4f + (float)random.NextDouble() * (6f + (5f - ring) * 6f);
-                float w = 9f + (float)random.NextDouble() * 5f, d = 9f + (float)random.NextDouble() * 5f;
-                var color = walls[random.Next(walls.Length)];
+                float h = 4f + random.Value * (6f + (5f - ring) * 6f);
+                float w = 9f + random.Value * 5f, d = 9f + random.Value * 5f;
+                var color = walls[random.Range(0, walls.Length)];
                 Stage.Box(scene, $"Block {gx},{gz}", new Vector3(x, h / 2f, z), new Vector3(w, h, d), color);
                 Stage.Box(scene, $"Roof {gx},{gz}", new Vector3(x, h + 0.3f, z), new Vector3(w * 0.6f, 0.6f, d * 0.6f), color * 0.75f);
             }
