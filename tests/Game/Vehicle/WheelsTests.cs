@@ -262,6 +262,7 @@ public sealed class WheelsTests
     [Fact]
     public void A_car_without_gear_speeds_stays_put_and_says_why()
     {
+        using var expect = LogExpect.Errors("needs a top speed");
         var lines = new List<string>();
         using var sink = new LogSink(lines);
         using var rig = new CarRig();
