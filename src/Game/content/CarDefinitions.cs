@@ -11,6 +11,9 @@ public static class CarDefinitions
 
     static CarsFile? loaded;
 
+    /// <summary>A run starts from the file again (it is built in, so this costs one read).</summary>
+    internal static void ResetStatics() => loaded = null;
+
     /// <summary>The file as built into the game. A file that fails its checks is logged and refused: no car can be built from it.</summary>
     public static CarsFile All => loaded ??= Load();
 

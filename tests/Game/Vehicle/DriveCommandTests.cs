@@ -1,5 +1,4 @@
 using CityCircuit.Game.Vehicle;
-using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Input;
 
 namespace CityCircuit.Tests.Vehicle;
@@ -65,8 +64,7 @@ public sealed class DriveCommandTests
         var car = rig.Car;
         Assert.IsType<PlayerDriveInput>(car.DriveSource);
         var script = new ScriptedDriver(new DriveCommand { throttle = 1f });
-        Log.ToConsole = false;
-        Assert.False(car.SetDriveSource(script));
+        using (LogExpect.Errors("ScriptedDriver is refused")) Assert.False(car.SetDriveSource(script));
         rig.Seconds(2f);
         Assert.True(car.speed < 1f, "the refused driver must not drive");
 
