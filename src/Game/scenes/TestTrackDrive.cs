@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCircuit.Game.Content;
+using CityCircuit.Game.Shell;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Game.View;
 using CityCircuit.Platform.Audio;
