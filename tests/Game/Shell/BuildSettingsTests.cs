@@ -23,6 +23,7 @@ public sealed class BuildSettingsTests : ShellFixture
     [InlineData("{\"linkYoutube\":42}", "linkYoutube")]
     public void A_bad_value_is_logged_and_replaced_by_its_default(string json, string name)
     {
+        using var expect = LogExpect.Errors("has a bad value");
         var s = BuildSettings.FromJson(json);
         Assert.True(Logged(LogLevel.Error, $"'{name}'"));
         var defaults = BuildSettings.FromJson("{}");
@@ -32,6 +33,7 @@ public sealed class BuildSettingsTests : ShellFixture
     [Fact]
     public void A_secret_never_reaches_the_log()
     {
+        using var expect = LogExpect.Errors("has a bad value (hidden)");
         BuildSettings.FromJson("{\"codeDebug\":\"12x456789\", \"saveKey\":\"" + new string('k', 600) + "\"}");
         Assert.True(Logged(LogLevel.Error, "'codeDebug'"));
         Assert.True(Logged(LogLevel.Error, "'saveKey'"));
@@ -53,6 +55,7 @@ public sealed class BuildSettingsTests : ShellFixture
     [InlineData("[1, 2]")]
     public void A_broken_file_is_logged_and_changes_nothing(string content)
     {
+        using var expect = LogExpect.Errors("build settings");
         File.WriteAllText(Path.Combine(DataDir, BuildSettings.FileName), content);
         var s = BuildSettings.Load(DataDir, _ => null);
         Assert.Equal("5814", s.CodeGift);

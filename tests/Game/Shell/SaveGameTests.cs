@@ -186,6 +186,7 @@ public sealed class SaveGameTests : ShellFixture
     [Fact]
     public void A_save_that_fails_while_writing_leaves_the_previous_file_loadable()
     {
+        using var expect = LogExpect.Errors("could not be saved");
         DataManager.m = 1000;
         DataManager.SaveGame();
         // the temporary file of the next save cannot be created: a directory of that name is in the way
@@ -201,6 +202,7 @@ public sealed class SaveGameTests : ShellFixture
     [Fact]
     public void A_save_that_fails_while_encoding_leaves_the_previous_file_untouched()
     {
+        using var expect = LogExpect.Errors("could not be saved");
         DataManager.m = 1000;
         DataManager.SaveGame();
         byte[] before = File.ReadAllBytes(SavePath);
@@ -247,6 +249,7 @@ public sealed class SaveGameTests : ShellFixture
     [MemberData(nameof(BadFiles))]
     public void An_unreadable_save_file_is_logged_and_nothing_is_taken_over(string what, byte[] bytes)
     {
+        using var expect = LogExpect.Errors("could not be read");
         byte[] goodBackup = SaveFormat.Encode(new SaveData { m = 777 }, Key);
         File.WriteAllBytes(SavePath + ".bak", goodBackup);
         File.WriteAllBytes(SavePath, bytes);
@@ -305,6 +308,7 @@ public sealed class SaveGameTests : ShellFixture
     [Fact]
     public void A_file_whose_money_was_edited_is_judged_tampered_with_and_not_loaded()
     {
+        using var expect = LogExpect.Errors("was edited outside the game");
         DataManager.m = 1234;
         DataManager.SaveGame();
         byte[] bytes = File.ReadAllBytes(SavePath);
@@ -327,6 +331,7 @@ public sealed class SaveGameTests : ShellFixture
     [Fact]
     public void A_file_replaced_outside_the_game_during_the_run_is_judged_tampered_with_at_the_next_save()
     {
+        using var expect = LogExpect.Errors("was replaced outside the game");
         DataManager.m = 100;
         DataManager.SaveGame();
         byte[] richer = SaveFormat.Encode(new SaveData { m = 90000, levelCity = 30 }, Key); // even with a valid code
@@ -343,6 +348,7 @@ public sealed class SaveGameTests : ShellFixture
     [InlineData("city", 50)]
     public void Money_or_level_changed_in_memory_past_the_game_s_own_paths_is_judged_tampered_with(string field, object value)
     {
+        using var expect = LogExpect.Errors("changed outside the game");
         DataManager.SaveGame();
         byte[] before = File.ReadAllBytes(SavePath);
         typeof(DataManager).GetField(field, BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, value);

@@ -128,6 +128,7 @@ public sealed class TranslateTests : ShellFixture
     [Fact]
     public void A_missing_key_is_logged_and_abandons_the_lookup()
     {
+        using var expect = LogExpect.Errors("noSuchKey");
         Build(0);
         Assert.Throws<KeyNotFoundException>(() => Translate.GetTranslation("noSuchKey"));
         Assert.True(Logged(LogLevel.Error, "noSuchKey"));

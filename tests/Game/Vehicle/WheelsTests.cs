@@ -126,7 +126,7 @@ public sealed class WheelsTests
             Assert.Equal(w.startPos.Y - car.carWheels.setting.Distance, w.wheel.LocalPosition.Y, 0.0001f);
         });
         // Gravity alone would take 0.196 m/s a step; four wheels add 4 × 5000 N on 1200 kg.
-        float expected = -(9.81f + 4f * VehicleControl2.AirborneDownforce / CarBuilder.BodyMass) * GameClock.FixedStep;
+        float expected = -(9.81f + 4f * VehicleControl2.AirborneDownforce / CarDefinitions.Stock.mass) * GameClock.FixedStep;
         Assert.Equal(expected, rig.Body.Velocity.Y - before, 0.02f);
     }
 
@@ -262,6 +262,7 @@ public sealed class WheelsTests
     [Fact]
     public void A_car_without_gear_speeds_stays_put_and_says_why()
     {
+        using var expect = LogExpect.Errors("needs a top speed");
         var lines = new List<string>();
         using var sink = new LogSink(lines);
         using var rig = new CarRig();

@@ -182,6 +182,7 @@ public class LifecycleTests
     [Fact]
     public void A_failing_component_is_logged_and_the_others_go_on()
     {
+        using var expect = LogExpect.Errors("broken on purpose");
         var journal = new List<string>();
         var errors = new List<string>();
         using var _ = new LogCapture(errors);

@@ -39,6 +39,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData("")]
     public void A_corrupt_or_foreign_preferences_file_is_logged_and_treated_as_empty(string content)
     {
+        using var expect = LogExpect.Errors("could not be read");
         Directory.CreateDirectory(directory);
         string path = Path.Combine(directory, PreferenceStore.FileName);
         File.WriteAllText(path, content);
