@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CityCircuit.Game.Content;
+using CityCircuit.Game.Shell;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Game.View;
 using CityCircuit.Platform.Core;
@@ -98,12 +99,11 @@ static class DriveBenchmark
         var host = new HeadlessHost(scenes => scenes.Register("drive bench", scene =>
         {
             var floor = scene.CreateObject("Straight");
-            floor.Tag = "street";
+            floor.Tag = Tags.Street;
             floor.Transform.Position = new Vector3(0f, -0.5f, 2900f);
             floor.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 6000f) });
-            var surfaces = new[] { new VehicleControl2.HitGround { tag = "street" } };
+            var surfaces = new[] { new VehicleControl2.HitGround { tag = Tags.Street } };
             car = CarBuilder.Build(scene, new CarLook { name = "Bench car", player = true }, new Vector3(0f, 0.6f, 0f), 0f, surfaces);
-            StockCarFigures.Apply(car);
             // The chase camera and the driving screen, so their frame work is counted too.
             var cameraObject = scene.CreateObject("Main Camera");
             cameraObject.AddComponent(new Camera());

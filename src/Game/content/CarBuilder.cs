@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityCircuit.Game.Shell;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Platform.Audio;
 using CityCircuit.Platform.Core;
@@ -7,14 +8,14 @@ using CityCircuit.Platform.Rendering;
 
 namespace CityCircuit.Game.Content;
 
-/// <summary>What differs between the cars a scene places.</summary>
+/// <summary>What differs between the cars a scene places; colours and tint left unset come from the car's definition.</summary>
 public sealed class CarLook
 {
     public string name = "Car";
-    public Color paint = new(0.75f, 0.1f, 0.08f);
-    public Color rim = new(0.78f, 0.8f, 0.83f);
+    public Color? paint;
+    public Color? rim;
     /// <summary>Alpha of the windows: 0.35 clear .. 0.85 dark tint.</summary>
-    public float tint = 0.55f;
+    public float? tint;
     /// <summary>The car carries a police light bar on its roof.</summary>
     public bool police;
     /// <summary>The player drives it: its sounds are heard as the driver hears them, not from a point in the world.</summary>
@@ -26,11 +27,11 @@ public sealed class CarLook
 /// "Body" with the paint in slot 0 and the glass in slot 1, trim and interior, four wheel models, the
 /// cabin's steering wheel, brake and reversing lamps, the engine and gear sounds, the surface-effect
 /// template, two fixed camera viewpoints and a rear viewpoint, and a <see cref="VehicleControl2"/>
-/// with its records filled in. The car is tagged "car".
+/// with its records filled in from a <see cref="CarDefinition"/> (the stock car unless told otherwise).
+/// The car is tagged <see cref="Tags.Car"/>. The player's car gets the player as its driver.
 /// </summary>
 public static class CarBuilder
 {
-    public const float BodyMass = 1200f;
     static readonly Color Trim = new(0.08f, 0.085f, 0.09f);
     static readonly Color TyreColor = new(0.06f, 0.06f, 0.065f);
     static readonly Color TailLens = new(0.45f, 0.03f, 0.03f);
@@ -66,26 +67,28 @@ public static class CarBuilder
     }));
 
     /// <summary>Builds the car at <paramref name="position"/> facing <paramref name="yaw"/> degrees; call inside the scene's build.</summary>
-    public static VehicleControl2 Build(Scene scene, CarLook look, Vector3 position, float yaw, VehicleControl2.HitGround[] surfaces)
+    public static VehicleControl2 Build(Scene scene, CarLook look, Vector3 position, float yaw, VehicleControl2.HitGround[] surfaces,
+        CarDefinition? definition = null)
     {
+        var car = definition ?? CarDefinitions.Stock;
         var root = scene.CreateObject(look.name);
-        root.Tag = "car";
+        root.Tag = Tags.Car;
         root.Transform.Position = position;
         root.Transform.Rotation = Transform.FromEuler(0f, yaw, 0f);
 
         root.AddComponent(new RigidBody
         {
-            Mass = BodyMass,
-            InertiaTensor = new Vector3(1900f, 2100f, 500f),
-            AngularDrag = 0.05f,
+            Mass = car.mass,
+            InertiaTensor = Vector(car.inertia),
+            AngularDrag = car.angularDrag,
         });
         var hull = scene.CreateObject("Hull", root.Transform);
         hull.AddComponent(new BoxCollider { Size = new Vector3(CarModel.Width, 0.66f, CarModel.Length), Center = new Vector3(0f, 0.1f, 0f) });
         var cabin = scene.CreateObject("Cabin", root.Transform);
         cabin.AddComponent(new BoxCollider { Size = new Vector3(1.5f, 0.45f, 2.2f), Center = new Vector3(0f, 0.72f, -0.4f) });
 
-        var paint = new Material(look.name + " paint", look.paint) { Smoothness = 0.75f };
-        var glass = new Material(look.name + " glass", new Color(0.1f, 0.14f, 0.18f, Maths.Clamp(look.tint, 0.2f, 0.95f)))
+        var paint = new Material(look.name + " paint", look.paint ?? Colour(car.look.paint)) { Smoothness = 0.75f };
+        var glass = new Material(look.name + " glass", new Color(0.1f, 0.14f, 0.18f, Maths.Clamp(look.tint ?? car.look.tint, 0.2f, 0.95f)))
         {
             Mode = RenderMode.Transparent, Smoothness = 0.95f,
         };
@@ -106,7 +109,7 @@ public static class CarBuilder
             Part(scene, "HeadLamp", root.Transform, headLamp.Value, headMaterial).Transform.LocalPosition = new Vector3(side * 0.64f, 0.26f, 2.1f);
 
         var tyreMaterial = new Material("tyre", TyreColor) { Smoothness = 0.15f };
-        var rimMaterial = new Material("rim", look.rim) { Smoothness = 0.85f };
+        var rimMaterial = new Material("rim", look.rim ?? Colour(car.look.rim)) { Smoothness = 0.85f };
         var models = new Transform[4];
         string[] names = ["WheelFR", "WheelFL", "WheelBR", "WheelBL"];
         for (int i = 0; i < 4; i++)
@@ -149,16 +152,21 @@ public static class CarBuilder
 
         if (look.police) PoliceBar(scene, root.Transform);
 
-        var car = new VehicleControl2
+        var control = new VehicleControl2
         {
             activeControl = look.player,
             carWheels = new VehicleControl2.CarWheels
             {
                 wheels = new VehicleControl2.ConnectWheel
                 {
+                    frontWheelDrive = car.wheels.frontWheelDrive, backWheelDrive = car.wheels.backWheelDrive,
                     frontRight = models[0], frontLeft = models[1], backRight = models[2], backLeft = models[3],
                 },
-                setting = new VehicleControl2.WheelSetting { Radius = CarModel.WheelRadius, Weight = 1000f, Distance = 0.2f },
+                setting = new VehicleControl2.WheelSetting
+                {
+                    Radius = car.wheels.radius, Weight = car.wheels.weight, Distance = car.wheels.travel,
+                    forwardFriction = car.forwardFriction, sidewaysFriction = car.sidewaysFriction,
+                },
             },
             carLights = lights,
             carSounds = sounds,
@@ -169,14 +177,30 @@ public static class CarBuilder
                 hitGround = surfaces,
                 cameraSwitchView = new List<Transform> { hood.Transform, high.Transform },
                 reverseCamera = rear.Transform,
-                springs = 35000f,
-                dampers = 3500f,
-                centerOfMass = new Vector3(0f, 0.1f, 0f),
+                springs = car.springs,
+                dampers = car.dampers,
+                carPower = car.power,
+                brakePower = car.brake,
+                centerOfMass = Vector(car.centerOfMass),
+                maxSteerAngle = car.wheels.maxSteerAngle,
+                minPitch = car.minPitch,
+                maxPitch = car.maxPitch,
+                stiffness = car.handling,
             },
+            turbo = car.turbo,
+            topSpeed = car.topSpeed * 1.1f,
+            gearSpeed = (float[])car.gearSpeeds.Clone(),
+            reverseTopSpeed = car.reverseTopSpeed,
+            shiftUpRpmPercent = car.shiftUpRpmPercent,
+            shiftDownRpmPercent = car.shiftDownRpmPercent,
         };
-        root.AddComponent(car);
-        return car;
+        root.AddComponent(control);
+        if (look.player) root.AddComponent<PlayerDriveInput>();
+        return control;
     }
+
+    static Vector3 Vector(float[] v) => new(v[0], v[1], v[2]);
+    static Color Colour(float[] c) => new(c[0], c[1], c[2]);
 
     static SceneObject Part(Scene scene, string name, Transform parent, Mesh mesh, Material material)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCircuit.Game.Content;
+using CityCircuit.Game.Shell;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Game.View;
 using CityCircuit.Platform.Audio;
@@ -16,7 +17,6 @@ namespace CityCircuit.Game.Scenes;
 /// </summary>
 public static class TestTrackDrive
 {
-    public const string StreetTag = "street";
     public const string GrassTag = "grass";
     public static readonly Vector3 PlayerStart = new(0f, 0.6f, 0f);
 
@@ -24,7 +24,7 @@ public static class TestTrackDrive
     [
         new VehicleControl2.HitGround
         {
-            tag = StreetTag, grounded = false, brakeSound = EngineSounds.StreetSkid, groundSound = EngineSounds.StreetRoll,
+            tag = Tags.Street, grounded = false, brakeSound = EngineSounds.StreetSkid, groundSound = EngineSounds.StreetRoll,
             brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.6f),
         },
         new VehicleControl2.HitGround
@@ -52,10 +52,8 @@ public static class TestTrackDrive
         {
             name = "Player Car", paint = new Color(0.1f, 0.13f, 0.22f), police = true, player = true, tint = 0.6f,
         }, PlayerStart, 0f, surfaces);
-        StockCarFigures.Apply(player);
         var other = CarBuilder.Build(scene, new CarLook { name = "Parked Car", paint = new Color(0.78f, 0.12f, 0.08f), tint = 0.45f },
             new Vector3(4.5f, 0.6f, 28f), 0f, surfaces);
-        StockCarFigures.Apply(other);
 
         GrassVerge(scene);
         Obstacles(scene);
@@ -103,7 +101,7 @@ public static class TestTrackDrive
         foreach (var p in blocks)
         {
             var block = scene.CreateObject("Concrete block");
-            block.Tag = StreetTag;
+            block.Tag = Tags.Street;
             block.Transform.Position = p;
             MeshRenderer.On(block, blockMesh, blockMaterial);
             block.AddComponent(new BoxCollider { Size = new Vector3(2f, 1f, 1f) });

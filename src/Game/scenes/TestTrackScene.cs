@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityCircuit.Game.Shell;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Physics;
 using CityCircuit.Platform.Rendering;
@@ -84,7 +85,7 @@ public static class TestTrackScene
     public static SceneObject Solid(Scene scene, string name, Vector3 center, Vector3 size, Quaternion rotation, Color color)
     {
         var obj = scene.CreateObject(name);
-        obj.Tag = "street";
+        obj.Tag = Tags.Street;
         obj.Transform.SetPose(center, rotation);
         MeshRenderer.On(obj, MeshBuilder.CreateBox(size), new Material(name, color));
         obj.AddComponent(new BoxCollider { Size = size });
@@ -135,7 +136,7 @@ public sealed class TestCar
     public static TestCar Create(Scene scene, string name, Vector3 position, Quaternion rotation, float stiffness = 2f, bool visible = true)
     {
         var root = scene.CreateObject(name);
-        root.Tag = "car";
+        root.Tag = Tags.Car;
         root.Transform.SetPose(position, rotation);
         var body = root.AddComponent(new RigidBody
         {

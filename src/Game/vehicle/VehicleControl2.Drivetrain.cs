@@ -11,12 +11,8 @@ public sealed partial class VehicleControl2
     /// <summary>Torque divisor by gear; reverse and neutral use entry 0.</summary>
     internal static readonly float[] GearDivisor = [1f, 1f, 1.5f, 2f, 2f, 2f];
 
-    protected override void OnFrame()
-    {
-        if (automaticGear || !activeControl) return;
-        if (Input.GetKeyDown(Key.PageUp)) ShiftUp();
-        if (Input.GetKeyDown(Key.PageDown)) ShiftDown();
-    }
+    /// <summary>Steering moves towards the command by this much a step: quicker on the axes than on the on-screen buttons.</summary>
+    const float AxisSteerRate = 0.2f, ButtonSteerRate = 0.07f;
 
     protected override void OnStep()
     {
@@ -27,6 +23,7 @@ public sealed partial class VehicleControl2
         lastSpeed = speed;
         if (slip2 != 0f) slip2 = Maths.MoveTowards(slip2, 0f, 0.1f);
         myRigidbody.CenterOfMass = carSetting.centerOfMass;
+        ReadDriveCommand();
         UpdateControls();
         UpdateGears();
         UpdateWarmingUp();
@@ -38,7 +35,17 @@ public sealed partial class VehicleControl2
         UpdateSounds();
     }
 
-    /// <summary>Reads the player's controls into <see cref="accel"/> and <see cref="steer"/> (a computer car's are written by its driver).</summary>
+    /// <summary>Asks the car's driver for this step's command; a car without a driver, or not driven by the player, gets none.</summary>
+    internal void ReadDriveCommand()
+    {
+        command = default;
+        if (activeControl && !cpuCar && driveSource != null) driveSource.WriteCommand(this, ref command);
+        if (automaticGear) return;
+        if (command.shiftUp) ShiftUp();
+        if (command.shiftDown) ShiftDown();
+    }
+
+    /// <summary>Turns the drive command into <see cref="accel"/> and <see cref="steer"/> (a computer car's are written by its driver).</summary>
     public void UpdateControls()
     {
         if (cpuCar)
@@ -53,26 +60,12 @@ public sealed partial class VehicleControl2
         }
         if (activeControl)
         {
-            if (controlMode == ControlMode2.touch)
+            var connect = carWheels.wheels;
+            if (connect.frontWheelDrive || connect.backWheelDrive)
             {
-                if (!assistance) accel = accelFwd != 0f ? accelFwd : accelBack;
-                steer = Maths.MoveTowards(steer, steerAmount, 0.07f);
-            }
-            else
-            {
-                // The axes first; the on-screen controls still work with the mouse when the axes rest.
-                if (!assistance) accel = 0f;
-                var connect = carWheels.wheels;
-                if (connect.frontWheelDrive || connect.backWheelDrive)
-                {
-                    float horizontal = Input.GetAxis("Horizontal");
-                    steer = Maths.MoveTowards(steer, horizontal != 0f ? horizontal : steerAmount, 0.2f);
-                    if (!assistance)
-                    {
-                        float vertical = Input.GetAxis("Vertical");
-                        accel = vertical != 0f ? vertical : accelFwd != 0f ? accelFwd : accelBack;
-                    }
-                }
+                if (!assistance) accel = command.Accel;
+                float rate = controlMode == ControlMode2.touch ? ButtonSteerRate : AxisSteerRate;
+                steer = Maths.MoveTowards(steer, Maths.Clamp(command.steer, -1f, 1f), rate);
             }
         }
         else
@@ -161,13 +154,13 @@ public sealed partial class VehicleControl2
         if (automaticGear)
         {
             brake = (accel < 0f && !reverse) || (accel >= 0f && reverse) || (accel == 0f && speed < 5f);
-            if (!warmingUp) handBrake = handBrakeHeld;
+            if (!warmingUp) handBrake = command.handBrake;
         }
         else
         {
             if (accel > 0f) brake = false;
             if (accel < 0f || (accel == 0f && reverse)) brake = true;
-            handBrake = (accel == 0f && speed < 5f) || handBrakeHeld;
+            handBrake = (accel == 0f && speed < 5f) || command.handBrake;
         }
     }
 

@@ -77,12 +77,9 @@ public sealed partial class VehicleControl2
 
             if (activeControl)
             {
+                // The curves' shapes are set once from the car's definition; grip and steering change only these.
                 float stiffness = carSetting.stiffness / GripDivisor;
-                var forward = c.ForwardFriction;
-                forward.AsymptoteValue = 5000f;
-                forward.ExtremumSlip = 2f;
-                forward.AsymptoteSlip = 20f;
-                forward.Stiffness = stiffness;
+                c.ForwardFriction.Stiffness = stiffness;
                 var sideways = c.SidewaysFriction;
                 sideways.Stiffness = stiffness;
                 sideways.ExtremumSlip = MathF.Abs(steer) + 0.2f;

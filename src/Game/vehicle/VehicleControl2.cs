@@ -9,9 +9,9 @@ namespace CityCircuit.Game.Vehicle;
 /// <summary>Where the player's driving inputs come from.</summary>
 public enum ControlMode2
 {
-    /// <summary>Keyboard and gamepad axes (the desktop).</summary>
+    /// <summary>Keyboard and gamepad axes, the on-screen buttons when the axes rest (the desktop).</summary>
     simple = 1,
-    /// <summary>The on-screen buttons.</summary>
+    /// <summary>The on-screen buttons only, with slower steering.</summary>
     touch = 2,
 }
 
@@ -36,6 +36,7 @@ public sealed partial class VehicleControl2 : Component, IContactListener
     /// <summary>Multiply a rigid body's speed in m/s by this to get the car's speed unit.</summary>
     public const float SpeedFactor = 2.7f;
 
+    /// <summary>How the player's mapping reads the controls; this is a desktop game, so the axes.</summary>
     public ControlMode2 controlMode = ControlMode2.simple;
     /// <summary>The car the player drives: only it reads player input, shows brake lights, updates its grip, effects and engine sound.</summary>
     public bool activeControl;
@@ -95,9 +96,13 @@ public sealed partial class VehicleControl2 : Component, IContactListener
 
     /// <summary>
     /// The on-screen hand-brake control as held by the player. The brake update recomputes
-    /// <see cref="handBrake"/> every step; this keeps a held control in effect across those steps.
+    /// <see cref="handBrake"/> every step; the player's mapping folds this into the drive command.
     /// </summary>
     internal bool handBrakeHeld;
+
+    /// <summary>This step's command from the car's one driver (empty without one).</summary>
+    internal DriveCommand command;
+    IDriveCommandSource? driveSource;
 
     // The effect emitter and sound of each wheel, kept beside Particle so the step does not look them up.
     readonly ParticleEmitter?[] particleEmitters = new ParticleEmitter?[4];
@@ -127,6 +132,9 @@ public sealed partial class VehicleControl2 : Component, IContactListener
         public float Weight = 1000f;
         /// <summary>Suspension travel in metres.</summary>
         public float Distance = 0.2f;
+        /// <summary>The tyre curves along and across the wheel; the step changes only their stiffness and the sideways extremum slip.</summary>
+        public FrictionCurve forwardFriction = new() { extremumSlip = 2f, extremumValue = 20000f, asymptoteSlip = 20f, asymptoteValue = 5000f };
+        public FrictionCurve sidewaysFriction = new() { extremumSlip = 1f, extremumValue = 20000f, asymptoteSlip = 2f, asymptoteValue = 7500f };
     }
 
     /// <summary>One wheel: its model, its physics wheel and the state of the model's motion.</summary>
@@ -186,7 +194,7 @@ public sealed partial class VehicleControl2 : Component, IContactListener
     /// <summary>One kind of surface: colliders with <see cref="tag"/> sound and smoke like this.</summary>
     public sealed class HitGround
     {
-        public string tag = "street";
+        public string tag = Shell.Tags.Street;
         /// <summary>The wheel effect runs whenever the car rolls faster than 5, not only while skidding.</summary>
         public bool grounded;
         public AudioClip? brakeSound;
@@ -196,7 +204,6 @@ public sealed partial class VehicleControl2 : Component, IContactListener
 
     protected override void OnCreate()
     {
-        controlMode = Engine.IsDesktop ? ControlMode2.simple : ControlMode2.touch;
         myRigidbody = GetComponent<RigidBody>()!;
         if (myRigidbody == null) Log.Error($"car '{Name}' has no rigid body");
         var connect = carWheels.wheels;
@@ -255,20 +262,36 @@ public sealed partial class VehicleControl2 : Component, IContactListener
             c.Suspension.Damper = carSetting.dampers;
             c.Radius = setting.Radius;
             c.Mass = setting.Weight;
-            var forward = c.ForwardFriction;
-            forward.AsymptoteValue = 5000f;
-            forward.ExtremumSlip = 2f;
-            forward.AsymptoteSlip = 20f;
-            forward.Stiffness = carSetting.stiffness;
-            var sideways = c.SidewaysFriction;
-            sideways.AsymptoteValue = 7500f;
-            sideways.AsymptoteSlip = 2f;
-            sideways.Stiffness = carSetting.stiffness;
+            setting.forwardFriction.ApplyTo(c.ForwardFriction, carSetting.stiffness);
+            setting.sidewaysFriction.ApplyTo(c.SidewaysFriction, carSetting.stiffness);
         }
     }
 
-    /// <summary>Chooses the input source again: axes on the desktop, the on-screen buttons elsewhere.</summary>
-    public void SetControls() => controlMode = Engine.IsDesktop ? ControlMode2.simple : ControlMode2.touch;
+    /// <summary>Chooses the input scheme again: the game runs on the desktop, so the axes.</summary>
+    public void SetControls() => controlMode = ControlMode2.simple;
+
+    /// <summary>The driver whose command the car reads each step: only one, so two writers never fight over a step.</summary>
+    public IDriveCommandSource? DriveSource => driveSource;
+
+    /// <summary>
+    /// Makes <paramref name="source"/> the car's one driver. A second, different driver is refused with a
+    /// log line until the first is released with <see cref="ReleaseDriveSource"/>.
+    /// </summary>
+    public bool SetDriveSource(IDriveCommandSource source)
+    {
+        if (driveSource != null && driveSource != source)
+        {
+            Log.Error($"car '{Name}' already has the driver {driveSource.GetType().Name}; {source.GetType().Name} is refused");
+            return false;
+        }
+        driveSource = source;
+        return true;
+    }
+
+    public void ReleaseDriveSource(IDriveCommandSource source)
+    {
+        if (driveSource == source) driveSource = null;
+    }
 
     /// <summary>
     /// The drivetrain divides by the top speed and the gear speeds, so a car without them sits still with
@@ -284,14 +307,6 @@ public sealed partial class VehicleControl2 : Component, IContactListener
             Log.Error($"car '{Name}' needs a top speed and one to five positive gear speeds before it can drive; it stays put");
         }
         return ok && myRigidbody != null;
-    }
-
-    /// <summary>Writes the driver's state to the debug line.</summary>
-    public void ViewDebugInfo()
-    {
-        if (cpuCar) return;
-        Shell.DebugManager.SetDebugText("accel=" + accel + " | brake=" + brake + " | handBrake=" + handBrake + " | autoGear=" + automaticGear
-            + " | stop=" + stop + " | mTorque=" + motorTorque);
     }
 
     // --- collisions ------------------------------------------------------------------------------

@@ -27,7 +27,7 @@ public sealed class CarRig : IDisposable
         Host = new HeadlessHost(scenes => scenes.Register("rig", scene =>
         {
             var floor = scene.CreateObject("Street");
-            floor.Tag = TestTrackDrive.StreetTag;
+            floor.Tag = Tags.Street;
             floor.Transform.Position = new Vector3(0f, -0.5f, 400f);
             floor.AddComponent(new BoxCollider { Size = new Vector3(200f, 1f, 1000f) });
             var grass = scene.CreateObject("Grass");
@@ -36,13 +36,9 @@ public sealed class CarRig : IDisposable
             grass.AddComponent(new BoxCollider { Size = new Vector3(100f, 1f, 100f) });
             Car = CarBuilder.Build(scene, new CarLook { name = "Test car", player = true, police = true }, new Vector3(0f, 0.55f, 0f), 0f,
                 TestTrackDrive.Surfaces());
-            StockCarFigures.Apply(Car);
             if (racingDriver is { } racing) Car.Owner.AddComponent(new StubDriver { racing = racing });
             if (otherCar)
-            {
                 Other = CarBuilder.Build(scene, new CarLook { name = "Other car" }, new Vector3(0f, 0.55f, 12f), 0f, TestTrackDrive.Surfaces());
-                StockCarFigures.Apply(Other);
-            }
             extra?.Invoke(scene, Car);
         }));
         Statics.ResetAll(Host.Engine);

@@ -71,6 +71,7 @@ public sealed class DrivetrainTests
         (car.automaticGear, car.accel, car.speed, car.reverse, car.brake, car.warmingUp, car.handBrakeHeld) =
             (automatic, accel, speed, reverse, brakeBefore, warming, held);
         car.handBrake = true;
+        car.ReadDriveCommand();
         car.UpdateBrake();
         Assert.Equal((expectedBrake, expectedHandBrake), (car.brake, car.handBrake));
     }
@@ -81,6 +82,7 @@ public sealed class DrivetrainTests
         using var rig = new CarRig();
         var car = rig.Frozen();
         (car.stop, car.accelFwd, car.accel) = (true, 1f, 1f);
+        car.ReadDriveCommand();
         car.UpdateControls();
         car.UpdateBrake();
         Assert.Equal((0f, true), (car.accel, car.brake));
@@ -238,6 +240,7 @@ public sealed class DrivetrainTests
         var car = rig.Frozen();
         (car.controlMode, car.assistance, car.accelFwd, car.accelBack, car.accel, car.steerAmount) =
             (ControlMode2.touch, assistance, fwd, back, 0.4f, 1f);
+        car.ReadDriveCommand();
         car.UpdateControls();
         Assert.Equal(expectedAccel, car.accel);
         Assert.Equal(expectedSteer, car.steer, 0.0001f);
@@ -250,6 +253,7 @@ public sealed class DrivetrainTests
         var car = rig.Frozen();
         (car.controlMode, car.accelFwd) = (ControlMode2.touch, 1f);
         car.carWheels.wheels.frontWheelDrive = car.carWheels.wheels.backWheelDrive = false;
+        car.ReadDriveCommand();
         car.UpdateControls();
         Assert.Equal(0f, car.accel);
     }

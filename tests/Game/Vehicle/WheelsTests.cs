@@ -126,7 +126,7 @@ public sealed class WheelsTests
             Assert.Equal(w.startPos.Y - car.carWheels.setting.Distance, w.wheel.LocalPosition.Y, 0.0001f);
         });
         // Gravity alone would take 0.196 m/s a step; four wheels add 4 × 5000 N on 1200 kg.
-        float expected = -(9.81f + 4f * VehicleControl2.AirborneDownforce / CarBuilder.BodyMass) * GameClock.FixedStep;
+        float expected = -(9.81f + 4f * VehicleControl2.AirborneDownforce / CarDefinitions.Stock.mass) * GameClock.FixedStep;
         Assert.Equal(expected, rig.Body.Velocity.Y - before, 0.02f);
     }
 

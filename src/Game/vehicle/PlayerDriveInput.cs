@@ -1,0 +1,46 @@
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
+
+namespace CityCircuit.Game.Vehicle;
+
+/// <summary>
+/// The player as the car's driver (the car's one <see cref="IDriveCommandSource"/>): the axes (arrows, WASD, the pad's stick and triggers) first, and the
+/// on-screen controls (<see cref="VehicleControl2.accelFwd"/>, <see cref="VehicleControl2.accelBack"/>,
+/// <see cref="VehicleControl2.steerAmount"/>, the held hand brake) when the axes rest. Page Up and Page Down
+/// ask for a gear under hand shifting; a press is kept until the car's next step takes it.
+/// </summary>
+public sealed class PlayerDriveInput : Component, IDriveCommandSource
+{
+    bool shiftUpPressed, shiftDownPressed;
+
+    protected override void OnCreate() => GetComponent<VehicleControl2>()?.SetDriveSource(this);
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.PageUp)) shiftUpPressed = true;
+        if (Input.GetKeyDown(Key.PageDown)) shiftDownPressed = true;
+    }
+
+    public void WriteCommand(VehicleControl2 car, ref DriveCommand command)
+    {
+        // Under the on-screen scheme the axes are not read at all.
+        bool axes = car.controlMode != ControlMode2.touch;
+        float horizontal = axes ? Input.GetAxis("Horizontal") : 0f;
+        float vertical = axes ? Input.GetAxis("Vertical") : 0f;
+        command.steer = horizontal != 0f ? horizontal : car.steerAmount;
+        if (vertical != 0f)
+        {
+            command.throttle = MathF.Max(vertical, 0f);
+            command.brake = MathF.Max(-vertical, 0f);
+        }
+        else
+        {
+            command.throttle = MathF.Max(car.accelFwd, 0f);
+            command.brake = MathF.Max(-car.accelBack, 0f);
+        }
+        command.handBrake = car.handBrakeHeld;
+        command.shiftUp = shiftUpPressed;
+        command.shiftDown = shiftDownPressed;
+        shiftUpPressed = shiftDownPressed = false;
+    }
+}
