@@ -38,9 +38,10 @@ try
 {
     if (options.Headless)
     {
-        engine.Scenes.LoadNow(scene);
+        var host = new HeadlessHost(engine);
+        host.Start(scene);
         int frames = options.Frames ?? 600;
-        for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Frame(1f / 60f);
+        host.Run(frames);
         Log.Info($"ran {frames} headless frames of '{engine.Scenes.ActiveName}'");
         return 0;
     }

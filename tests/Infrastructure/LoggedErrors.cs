@@ -26,6 +26,8 @@ public static class LoggedErrors
     static readonly object Gate = new();
     static readonly Dictionary<MethodInfo, List<string>> Running = new();
     static readonly List<LogExpect> Expected = new();
+    // Errors logged while no test runs: a test class's constructor runs before its test begins, its Dispose after it ends.
+    static readonly List<string> BetweenTests = new();
 
     static LoggedErrors()
     {
@@ -35,7 +37,13 @@ public static class LoggedErrors
 
     internal static void Begin(MethodInfo test)
     {
-        lock (Gate) Running[test] = new List<string>();
+        lock (Gate)
+        {
+            var errors = new List<string>();
+            foreach (var line in BetweenTests) errors.Add("(logged between tests, while this one's class was built or the one before was put away) " + line);
+            BetweenTests.Clear();
+            Running[test] = errors;
+        }
     }
 
     internal static void End(MethodInfo test)
@@ -61,6 +69,7 @@ public static class LoggedErrors
         {
             for (int i = 0; i < Expected.Count; i++)
                 if (Expected[i].Matches(message)) return;
+            if (Running.Count == 0) BetweenTests.Add(message);
             foreach (var errors in Running.Values) errors.Add(message);
         }
     }

@@ -1,4 +1,6 @@
 using CityCircuit.Game.Shell;
+using CityCircuit.Game.Vehicle;
+using CityCircuit.Platform.Audio;
 using CityCircuit.Platform.Core;
 
 namespace CityCircuit.Game;
@@ -7,8 +9,10 @@ namespace CityCircuit.Game;
 /// The session state shared by every scene: the chosen mode, the city level with its coin counts and
 /// bonuses, the laps, the race position, the start and end flags and the pause flag. It lives for the
 /// whole run and is never saved. The same class is the controller component of a city or circuit
-/// scene; that part lives in its own file. The class sits directly in <c>CityCircuit.Game</c> so that
-/// every game namespace reaches it as plain <c>Game</c>.
+/// scene; that part will live in its own file.
+/// The class is named <c>Game</c> and sits directly in <c>CityCircuit.Game</c>, not in a Session namespace,
+/// because its name is fixed by the game's design; it still belongs to the session layer, so the folders
+/// below it (shell, ui, vehicle, view) do not use it: what they need of it is handed in.
 /// </summary>
 public partial class Game : Component
 {
@@ -34,13 +38,13 @@ public partial class Game : Component
     /// <summary>The player's race position, 1 for the leader.</summary>
     public static int playerPosition;
 
-    /// <summary>Stops time (physics, game time, timers), sets <see cref="paused"/> and mutes the cars of the scene's controller.</summary>
+    /// <summary>Stops time (physics, game time, timers), sets <see cref="paused"/> and mutes the scene's cars.</summary>
     public static void Pause()
     {
         var engine = ShellContext.Engine;
         if (engine != null) engine.Time.TimeScale = 0f;
         paused = true;
-        engine?.FindFirst<Game>()?.MuteSounds(true);
+        if (engine != null) MuteCars(engine, true);
     }
 
     /// <summary>Lets time run again, clears <see cref="paused"/> and unmutes the cars; also when not paused.</summary>
@@ -49,11 +53,27 @@ public partial class Game : Component
         var engine = ShellContext.Engine;
         if (engine != null) engine.Time.TimeScale = 1f;
         paused = false;
-        engine?.FindFirst<Game>()?.MuteSounds(false);
+        if (engine != null) MuteCars(engine, false);
     }
 
-    /// <summary>The controller's own file mutes and unmutes the car sounds here.</summary>
-    partial void MuteSounds(bool mute);
+    /// <summary>Resumes the game when it is paused; a running game keeps its own time scale.</summary>
+    public static void ResumeIfPaused()
+    {
+        if (paused) Unpause();
+    }
+
+    /// <summary>Mutes or unmutes every sound source of every car in the active scene (engine layers, tyres, gear changes).</summary>
+    static void MuteCars(Engine engine, bool mute)
+    {
+        var sources = new List<AudioSource>();
+        foreach (var o in engine.Scenes.Active.Objects)
+        {
+            if (o.IsDestroyed || o.GetComponent<VehicleControl2>() == null) continue;
+            sources.Clear();
+            o.GetComponentsInChildren(sources, includeInactive: true);
+            foreach (var source in sources) source.Mute = mute;
+        }
+    }
 
     /// <summary>Program-start values.</summary>
     internal static void ResetStatics()

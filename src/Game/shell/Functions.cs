@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Rendering;
 
@@ -79,7 +80,7 @@ public sealed class Functions : Component
     {
         string name = objName + "(Clone)";
         if (engine.Find(name) != null) return true;
-        var canvas = engine.Find("Canvas");
+        var canvas = engine.Find(SceneCanvas.Name);
         if (canvas == null) return false;
         var t = canvas.Transform;
         for (int i = 0; i < t.ChildCount; i++)

@@ -1,16 +1,15 @@
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
-using CityCircuit.Platform.Input;
 
 namespace CityCircuit.Game.Shell;
 
 /// <summary>
 /// Every scene's controller. At creation it records the scene's name, sends a run that did not begin on
 /// the start screen there, builds the text table and loads the saved game (both once per run). When it
-/// starts it sets up the debug overlay and the adverts and, on the start screen, writes the version.
-/// Scenes change only through <see cref="GoToScene"/> and <see cref="Restart"/>; "r" restarts.
+/// starts it sets up the debug overlay and, on the start screen, writes the version. Scenes change only
+/// through <see cref="GoToScene"/> and <see cref="Restart"/>; the scene's <see cref="RestartKey"/> calls the latter on "r".
 /// </summary>
-public sealed partial class SceneControl : Component
+public sealed class SceneControl : Component
 {
     public const string IntroScene = "intro";
 
@@ -25,7 +24,6 @@ public sealed partial class SceneControl : Component
     protected override void OnCreate()
     {
         ShellContext.Engine = Engine; // the engine that builds scenes is the run's engine
-        EnsureAdManager();
         scene = Owner.Scene;
         string name = Scenes.ActiveName;
         if (name == DataManager.scene) sameScene = true;
@@ -48,17 +46,10 @@ public sealed partial class SceneControl : Component
     {
         if (sentToIntro) return;
         FindFirst<DebugManager>()?.SetDebug();
-        FindAdManager();
-        SetAds();
         if (DataManager.scene == IntroScene && Find("txtVersion") is { } version)
             UiTexts.Set(version, "v " + BuildSettings.Current.Version);
         // a state judged tampered with blocks every scene change: say why at once
         if (DataManager.wasHacked) FindFirst<PopupManager>()?.CreatePopupHacked();
-    }
-
-    protected override void OnFrame()
-    {
-        if (Input.GetKeyDown(Key.R) && !UiTexts.IsTyping(Engine)) Restart();
     }
 
     /// <summary>Leaves for <paramref name="sceneName"/>, with the loading popup when the name changes; refused once the state was judged tampered with.</summary>
@@ -75,14 +66,10 @@ public sealed partial class SceneControl : Component
     }
 
     /// <summary>Loads the current scene again: no loading popup, no tamper test.</summary>
-    public void Restart() => Scenes.Load(Scenes.ActiveName);
+    public void Restart() => Restart(Scenes);
 
-    /// <summary>The advertising side (its own file) makes sure its manager exists.</summary>
-    partial void EnsureAdManager();
-    /// <summary>The advertising side keeps its manager in its own field.</summary>
-    partial void FindAdManager();
-    /// <summary>The advertising side runs the scene's advert steps.</summary>
-    partial void SetAds();
+    /// <summary>The one way a scene is loaded again, also for scenes without a controller (the test track).</summary>
+    public static void Restart(SceneManager scenes) => scenes.Reload();
 
     internal static void ResetStatics() => sameScene = false;
 }

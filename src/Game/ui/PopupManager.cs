@@ -1,14 +1,19 @@
-using CityCircuit.Game.Shell;
 using CityCircuit.Platform.Core;
 
 namespace CityCircuit.Game.Ui;
 
 /// <summary>
 /// Opens popups on the scene's canvas from templates: its own four (loading, hacked, watch an advert
-/// before a test drive, race configuration) and any other one it is given. One per scene.
+/// before a test drive, race configuration) and any other one it is given. One per scene. The game's
+/// pause lives above this folder, so the scene hands it in (<see cref="pauseGame"/>, <see cref="resumeGame"/>).
 /// </summary>
 public sealed class PopupManager : Component
 {
+    /// <summary>Stops the game while a popup that needs it is open (the hacked popup).</summary>
+    public Action? pauseGame;
+    /// <summary>Lets a paused game run again when a popup closes; does nothing to a running game.</summary>
+    public Action? resumeGame;
+
     /// <summary>The copy made by the last <see cref="OpenPopup"/> that opened something.</summary>
     public SceneObject? instance;
     public Template? popupHacked;
@@ -17,19 +22,36 @@ public sealed class PopupManager : Component
     public Template? popupConfig;
 
     /// <summary>
-    /// Opens a copy of <paramref name="popup"/> under the object named "Canvas", named exactly like the
-    /// template. Nothing opens while an object named after the template with "(Clone)" exists; copies
-    /// carry the plain name, so opening the same template twice gives two copies.
+    /// Opens a copy of <paramref name="popup"/> under the scene's canvas, named exactly like the template.
+    /// Nothing opens while a copy of the template is open, so a second click cannot stack a second one.
     /// </summary>
     public void OpenPopup(Template? popup)
     {
         if (popup == null) { Log.Warn($"{Name}: no popup template given"); return; }
-        if (Functions.ObjectExists(Engine, popup.Name)) return;
-        var canvas = Find("Canvas");
-        var copy = Engine.Instantiate(popup, canvas?.Transform, Owner.Scene);
+        var canvas = SceneCanvas.Of(Owner.Scene).Owner;
+        if (IsOpen(popup, canvas)) return;
+        var copy = Engine.Instantiate(popup, canvas.Transform, Owner.Scene);
         copy.Name = popup.Name;
         instance = copy;
     }
+
+    /// <summary>A copy of <paramref name="popup"/> is open: ours (the plain name) or an engine copy ("(Clone)") on the canvas or active anywhere.</summary>
+    bool IsOpen(Template popup, SceneObject canvas)
+    {
+        string clone = popup.Name + "(Clone)";
+        if (Engine.Find(clone) != null) return true;
+        var t = canvas.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Owner;
+            if (child.IsDestroyed || child.IsDestroyPending) continue;
+            if (child.Name == popup.Name || child.Name == clone) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Resumes a paused game (a popup closed).</summary>
+    public void ResumeGame() => resumeGame?.Invoke();
 
     /// <summary>Sets the subject of the last opened copy, if it still exists.</summary>
     public void SetPopupSubject(string subject)
@@ -57,7 +79,7 @@ public sealed class PopupManager : Component
     public void CreatePopupHacked()
     {
         OpenPopup(popupHacked);
-        Game.Pause();
+        pauseGame?.Invoke();
     }
 
     public void CreatePopupWatchAdToScene(string scene)

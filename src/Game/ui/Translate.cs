@@ -15,11 +15,6 @@ public sealed class Translate : Component
     public static bool set;
     public static Settings? settingsClass;
 
-    /// <summary>The name of the car version on show ({version}); the garage sets it.</summary>
-    public static Func<string>? versionSource;
-    /// <summary>A figure of the version on show ({hp}, {torque}, {weight}); the garage sets it.</summary>
-    public static Func<string, float>? specSource;
-
     /// <summary>The key of this element's text.</summary>
     public string id = "";
 
@@ -48,7 +43,11 @@ public sealed class Translate : Component
         set = false;
     }
 
-    /// <summary>The text of <paramref name="id"/> with its placeholders filled; a missing key is logged and throws.</summary>
+    /// <summary>
+    /// The text of <paramref name="id"/> with the level and race placeholders filled; a missing key is
+    /// logged and throws. The car version's figures ({version}, {hp}, {torque}, {weight}) stay as written
+    /// until the garage can hand them in.
+    /// </summary>
     public static string GetTranslation(string id)
     {
         if (!dic.TryGetValue(id, out string? text))
@@ -57,10 +56,6 @@ public sealed class Translate : Component
             throw new KeyNotFoundException($"text key '{id}' is not in the text table");
         }
         if (text.IndexOf('{') < 0) return text;
-        if (text.Contains("{version}")) text = text.Replace("{version}", versionSource?.Invoke() ?? "");
-        if (text.Contains("{hp}")) text = text.Replace("{hp}", Number(specSource?.Invoke("hp") ?? 0f));
-        if (text.Contains("{torque}")) text = text.Replace("{torque}", Number(specSource?.Invoke("torque") ?? 0f));
-        if (text.Contains("{weight}")) text = text.Replace("{weight}", Number(specSource?.Invoke("weight") ?? 0f));
         if (text.Contains("{level}")) text = text.Replace("{level}", Game.level.ToString(CultureInfo.InvariantCulture));
         if (text.Contains("{level-1}")) text = text.Replace("{level-1}", (Game.level - 1).ToString(CultureInfo.InvariantCulture));
         if (text.Contains("{levelBonus}")) text = text.Replace("{levelBonus}", Number(Game.levelBonus));
@@ -115,7 +110,5 @@ public sealed class Translate : Component
         dic = new(StringComparer.Ordinal);
         set = false;
         settingsClass = null;
-        versionSource = null;
-        specSource = null;
     }
 }

@@ -309,14 +309,6 @@ public sealed partial class VehicleControl2 : Component, IContactListener
         return ok && myRigidbody != null;
     }
 
-    /// <summary>Writes the driver's state to the debug line.</summary>
-    public void ViewDebugInfo()
-    {
-        if (cpuCar) return;
-        Shell.DebugManager.SetDebugText("accel=" + accel + " | brake=" + brake + " | handBrake=" + handBrake + " | autoGear=" + automaticGear
-            + " | stop=" + stop + " | mTorque=" + motorTorque);
-    }
-
     // --- collisions ------------------------------------------------------------------------------
 
     public void OnContactBegin(in Contact contact)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCircuit.Game.Shell;
+using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Input;
 using CityCircuit.Platform.Rendering;
@@ -22,7 +23,7 @@ public static class DriveHud
 
     public static Canvas Build(Scene scene, VehicleCamera2 camera)
     {
-        var canvas = UiBuild.Canvas(scene);
+        var canvas = SceneCanvas.Of(scene);
         canvas.KeyboardNavigation = false; // the arrows drive the car, they do not move a focus
         var root = canvas.Owner;
 

@@ -14,6 +14,9 @@ public sealed class HeadlessHost
         registerScenes?.Invoke(Engine.Scenes);
     }
 
+    /// <summary>Runs an engine the caller has set up (the executable's own, with its data directory).</summary>
+    public HeadlessHost(Engine engine) => Engine = engine;
+
     public Engine Engine { get; }
 
     /// <summary>Seconds per frame; 1/60 unless set.</summary>

@@ -20,7 +20,8 @@ public sealed class EverySceneRunsCleanTests : ShellFixture
     {
         NewRun(SceneCatalog.RegisterAll);
         Host.Start(scene);
-        Host.Run(120);
+        Assert.Equal(scene, Engine.Scenes.ActiveName);
+        Host.Run(120); // some go on by themselves (a loading screen to the start screen): those run too
 
         List<string> amiss;
         lock (Lines) amiss = Lines.Where(l => l.Level != LogLevel.Info).Select(l => $"[{l.Level}] {l.Text}").ToList();

@@ -21,7 +21,10 @@ public sealed class PopupTests : ShellFixture
         NewRun(s => s.Register("t", scene =>
         {
             canvas = UiBuild.Canvas(scene).Owner;
-            manager = scene.CreateObject("PopupManager").AddComponent(new PopupManager { popupLoading = Loading, popupHacked = Plain });
+            manager = scene.CreateObject("PopupManager").AddComponent(new PopupManager
+            {
+                popupLoading = Loading, popupHacked = Plain, pauseGame = SessionState.Pause, resumeGame = SessionState.ResumeIfPaused,
+            });
         }));
         Host.Start("t");
         Host.Run(1);
@@ -39,13 +42,13 @@ public sealed class PopupTests : ShellFixture
     }
 
     [Fact]
-    public void A_popup_opens_under_the_canvas_with_the_template_s_name_and_twice_gives_two_copies()
+    public void A_popup_opens_under_the_canvas_with_the_template_s_name_and_only_once_while_open()
     {
         manager.OpenPopup(Plain);
         var first = manager.instance;
-        manager.OpenPopup(Plain);
-        Assert.Equal(2, Copies("popupPlain"));
-        Assert.NotSame(first, manager.instance);
+        manager.OpenPopup(Plain); // a second click while it is open
+        Assert.Equal(1, Copies("popupPlain"));
+        Assert.Same(first, manager.instance);
         Assert.Same(canvas.Transform, manager.instance!.Transform.Parent);
         Assert.Equal("preset", manager.instance.GetComponent<PopupObject>()!.subject);
     }
@@ -86,14 +89,16 @@ public sealed class PopupTests : ShellFixture
     }
 
     [Fact]
-    public void The_loading_popup_is_found_by_the_template_s_name_one_at_a_time()
+    public void The_loading_popup_is_found_by_the_template_s_name_and_opens_again_once_closed()
     {
         manager.DestroyPopupLoading(); // none open: nothing happens
         manager.CreatePopupLoading();
         manager.CreatePopupLoading();
-        Assert.Equal(2, Copies("popupLoading"));
+        Assert.Equal(1, Copies("popupLoading"));
         manager.DestroyPopupLoading();
         Host.Run(1);
+        Assert.Equal(0, Copies("popupLoading"));
+        manager.CreatePopupLoading();
         Assert.Equal(1, Copies("popupLoading"));
     }
 

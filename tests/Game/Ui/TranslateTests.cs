@@ -66,21 +66,6 @@ public sealed class TranslateTests : ShellFixture
     }
 
     [Fact]
-    public void A_placeholder_s_value_is_computed_only_when_the_text_holds_it()
-    {
-        int asked = 0;
-        Translate.versionSource = () => { asked++; return "GT 2.0"; };
-        Translate.specSource = name => { asked++; return name == "hp" ? 150 : name == "torque" ? 20.5f : 1200; };
-        Build(0);
-
-        Translate.GetTranslation("levelX");
-        Translate.GetTranslation("wheels");
-        Assert.Equal(0, asked);
-        Assert.Equal("GT 2.0\nPower: 150 HP\ntorque: 20.5 KGfm\nWeight: 1200 kg", Translate.GetTranslation("specs"));
-        Assert.Equal(4, asked);
-    }
-
-    [Fact]
     public void Both_languages_hold_the_same_keys_and_differ_where_they_should()
     {
         Build(0);

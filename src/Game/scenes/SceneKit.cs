@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCircuit.Game.Content;
+using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Audio;
 using CityCircuit.Platform.Core;
@@ -7,12 +8,12 @@ using CityCircuit.Platform.Rendering;
 using CityCircuit.Platform.Ui;
 using static CityCircuit.Platform.Ui.UiBuild;
 
-namespace CityCircuit.Game.Shell;
+namespace CityCircuit.Game.Scenes;
 
 /// <summary>
 /// What every scene's data holds: the kept-alive settings, sound and debug objects (so any scene can be
-/// the first of a run), the scene's controller, the canvas named "Canvas" and the popup manager with its
-/// templates. Scene builders call <see cref="AddCommon"/> first and lay their screen out on the canvas.
+/// the first of a run), the scene's controller with the restart key, the scene's canvas and the popup
+/// manager with its templates. Scene builders call <see cref="AddCommon"/> first and lay their screen out on the canvas.
 /// </summary>
 public static class SceneKit
 {
@@ -48,8 +49,9 @@ public static class SceneKit
 
         var control = scene.CreateObject("SceneControl");
         var sceneControl = control.AddComponent<SceneControl>();
+        control.AddComponent<RestartKey>();
 
-        var canvas = Canvas(scene).Owner;
+        var canvas = SceneCanvas.Of(scene).Owner;
 
         var popups = scene.CreateObject("PopupManager");
         var manager = popups.AddComponent(new PopupManager
@@ -58,6 +60,8 @@ public static class SceneKit
             popupHacked = PopupHacked,
             popupWatchAdToScene = PopupWatchAdToScene,
             popupConfig = PopupConfig,
+            pauseGame = Game.Pause,
+            resumeGame = Game.ResumeIfPaused,
         });
         return new Common(canvas, sceneControl, manager);
     }
