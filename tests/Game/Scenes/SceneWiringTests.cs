@@ -1,4 +1,5 @@
 using CityCircuit.Game.Scenes;
+using CityCircuit.Game.Ui;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Platform.Audio;
 using CityCircuit.Platform.Core;
@@ -52,5 +53,17 @@ public sealed class SceneWiringTests : ShellFixture
         Assert.All(sources, s => Assert.True(s.Mute, s.Owner.Name));
         SessionState.Unpause();
         Assert.All(sources, s => Assert.False(s.Mute, s.Owner.Name));
+    }
+
+    [Fact]
+    public void A_scene_hands_the_session_s_live_figures_to_the_text_table()
+    {
+        NewRun(SceneCatalog.RegisterAll);
+        Host.Start("intro");
+        Host.Run(1);
+        SessionState.level = 7;
+        SessionState.playerPosition = 3;
+        Assert.EndsWith(" 7", Translate.GetTranslation("levelX"));
+        Assert.Contains("3", Translate.GetTranslation("raceFinishedInX"));
     }
 }
