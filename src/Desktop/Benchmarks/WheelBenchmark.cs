@@ -25,11 +25,11 @@ static class WheelBenchmark
 
         public Trial()
         {
-            Host = new HeadlessHost(scenes => scenes.Register(TestTrackScene.Name, TestTrackScene.Build));
+            TestCar? car = null;
+            Host = new HeadlessHost(scenes => scenes.Register(TestTrackScene.Name, scene => car = TestTrackScene.BuildWithTestCar(scene)));
             Host.Start(TestTrackScene.Name);
-            var scene = Host.Engine.Scenes.Active;
-            World = PhysicsWorld.Of(scene);
-            Car = (TestCar)scene.Properties[TestCar.PropertyName];
+            Car = car!;
+            World = PhysicsWorld.Of(Host.Engine.Scenes.Active);
         }
 
         public void Step()

@@ -38,8 +38,6 @@ public static class TestTrackDrive
     public static void Build(Scene scene)
     {
         TestTrackScene.Build(scene);
-        // The track's bare test body stands where the player starts; the drive has cars of its own.
-        if (scene.Properties.TryGetValue(TestCar.PropertyName, out var bare) && bare is TestCar testCar) testCar.Root.SetActive(false);
         AddDrive(scene);
         scene.CreateObject("Restart Key").AddComponent<RestartKey>();
     }

@@ -9,7 +9,8 @@ namespace CityCircuit.Game.Scenes;
 /// <summary>
 /// A proving ground for the car physics: a flat straight of 3.2 km along +Z from the origin, a skid pad
 /// (a marked 60 m circle on the flat at <see cref="SkidPadCenter"/>), a wall across a side lane, a 10°
-/// slope and a jump ramp, all static boxes. A plain test car stands at the start of the straight.
+/// slope and a jump ramp, all static boxes. The drive (<see cref="TestTrackDrive"/>) and the physics
+/// measurements (<see cref="TestCar"/>) each put their own car on it.
 /// </summary>
 public static class TestTrackScene
 {
@@ -65,9 +66,13 @@ public static class TestTrackScene
         // High behind the start, looking up the straight: the car, the skid pad, the wall, the slope and the ramp are all in view.
         Stage.MainCamera(scene, new Vector3(-25f, 45f, -75f), new Vector3(-15f, 0f, 75f),
             new Camera { FieldOfView = 60f, NearPlane = 0.5f, FarPlane = 2000f });
+    }
 
-        var car = TestCar.Create(scene, "Test car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity);
-        scene.Properties[TestCar.PropertyName] = car;
+    /// <summary>The track with the bare test car at the start of the straight, for measuring the physics wheel.</summary>
+    public static TestCar BuildWithTestCar(Scene scene)
+    {
+        Build(scene);
+        return TestCar.Create(scene, "Test car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity);
     }
 
     /// <summary>A slab rising from <paramref name="foot"/> towards +Z at <paramref name="degrees"/>, its top face passing through the foot.</summary>
@@ -114,8 +119,6 @@ public sealed class TestCar
     public const float Spring = 40000f;
     public const float Damper = 4000f;
     public const float MaxSteer = 25f;
-    /// <summary>The scene property under which the test track leaves its car.</summary>
-    public const string PropertyName = "testcar";
     /// <summary>Height of the car's origin (the wheel mounts) above flat ground at rest.</summary>
     public static readonly float RideHeight = WheelRadius + Travel - Mass * 9.81f / 4f / Spring;
 

@@ -404,11 +404,10 @@ public class TestTrackTests
     [Fact]
     public void The_test_car_jumps_the_ramp_and_lands_on_its_wheels()
     {
-        var host = new HeadlessHost(scenes => scenes.Register(TestTrackScene.Name, TestTrackScene.Build));
+        TestCar car = null!;
+        var host = new HeadlessHost(scenes => scenes.Register(TestTrackScene.Name, scene => car = TestTrackScene.BuildWithTestCar(scene)));
         host.Start(TestTrackScene.Name);
-        var scene = host.Engine.Scenes.Active;
-        var world = PhysicsWorld.Of(scene);
-        var car = (TestCar)scene.Properties[TestCar.PropertyName];
+        var world = PhysicsWorld.Of(host.Engine.Scenes.Active);
         car.Body.Position = TestTrackScene.RampFoot + new Vector3(0f, TestCar.RideHeight, -40f);
         car.Body.Velocity = new Vector3(0f, 0f, 80f / 2.7f);
         foreach (var w in car.Wheels) w.AngularVelocity = 80f / 2.7f / TestCar.WheelRadius;
