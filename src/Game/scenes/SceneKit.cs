@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCircuit.Game.Content;
+using CityCircuit.Game.Session;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Audio;
@@ -27,6 +28,7 @@ public static class SceneKit
     /// <summary>The common objects of every scene.</summary>
     public static Common AddCommon(Scene scene)
     {
+        Translate.session = new GameFigures();
         var settings = scene.CreateObject("Settings");
         settings.AddComponent(new Settings { debug = BuildSettings.Current.Debug });
 

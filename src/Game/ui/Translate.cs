@@ -14,6 +14,8 @@ public sealed class Translate : Component
     public static Dictionary<string, string> dic = new(StringComparer.Ordinal);
     public static bool set;
     public static Settings? settingsClass;
+    /// <summary>The session's figures for {level}, {level-1}, {levelBonus} and {position}; every scene with the common objects sets it.</summary>
+    public static SessionFigures session = new();
 
     /// <summary>The key of this element's text.</summary>
     public string id = "";
@@ -56,9 +58,10 @@ public sealed class Translate : Component
             throw new KeyNotFoundException($"text key '{id}' is not in the text table");
         }
         if (text.IndexOf('{') < 0) return text;
-        if (text.Contains("{level}")) text = text.Replace("{level}", Game.level.ToString(CultureInfo.InvariantCulture));
-        if (text.Contains("{level-1}")) text = text.Replace("{level-1}", (Game.level - 1).ToString(CultureInfo.InvariantCulture));
-        if (text.Contains("{levelBonus}")) text = text.Replace("{levelBonus}", Number(Game.levelBonus));
+        int level = session.Level;
+        if (text.Contains("{level}")) text = text.Replace("{level}", level.ToString(CultureInfo.InvariantCulture));
+        if (text.Contains("{level-1}")) text = text.Replace("{level-1}", (level - 1).ToString(CultureInfo.InvariantCulture));
+        if (text.Contains("{levelBonus}")) text = text.Replace("{levelBonus}", Number(session.LevelBonus));
         if (text.Contains("{position}")) text = text.Replace("{position}", SetPositionString());
         return text;
     }
@@ -74,7 +77,7 @@ public sealed class Translate : Component
     /// <summary>The player's position as an ordinal: 1st, 2nd, 3rd, 4º in English, 1º, 2º in Portuguese.</summary>
     public static string SetPositionString()
     {
-        int position = Game.playerPosition;
+        int position = session.PlayerPosition;
         string digits = position.ToString(CultureInfo.InvariantCulture);
         if ((settingsClass?.lang ?? 1) != 0) return digits + "º";
         return position switch
@@ -110,5 +113,6 @@ public sealed class Translate : Component
         dic = new(StringComparer.Ordinal);
         set = false;
         settingsClass = null;
+        session = new();
     }
 }

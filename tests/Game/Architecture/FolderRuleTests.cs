@@ -29,9 +29,8 @@ public sealed partial class FolderRuleTests
     {
         // The car reads its driver's settings and the race state inside its step; the drive command takes these out.
         [("vehicle/VehicleControl2.Drivetrain.cs", "session")] = "warm-up before the race start reads Game.raceStart/raceFinish",
-        // The text table's language is the Settings object, and its {level}, {levelBonus} and {position} show the session's Game values.
+        // The text table's language is the Settings object.
         [("ui/Translate.cs", "shell")] = "Translate.settingsClass is a Settings; the website text reads the build settings",
-        [("ui/Translate.cs", "session")] = "{level}, {level-1}, {levelBonus} and {position} show Game.level, levelBonus, playerPosition",
     };
 
     [Fact]

@@ -1,3 +1,4 @@
+using CityCircuit.Game.Session;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
@@ -13,6 +14,7 @@ public sealed class TranslateTests : ShellFixture
     static void Build(int lang)
     {
         Settings.instance = new Settings { lang = lang };
+        Translate.session = new GameFigures();
         Translate.ResetDic();
         Translate.SetDic();
     }

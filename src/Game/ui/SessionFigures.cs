@@ -1,0 +1,13 @@
+namespace CityCircuit.Game.Ui;
+
+/// <summary>
+/// The session's figures the level and race texts show: {level}, {level-1}, {levelBonus} and {position}.
+/// The session sits above the text table, so it hands in its own live figures (<see cref="Translate.session"/>);
+/// these are the figures before any session: all zero.
+/// </summary>
+public class SessionFigures
+{
+    public virtual int Level => 0;
+    public virtual float LevelBonus => 0f;
+    public virtual int PlayerPosition => 0;
+}
