@@ -15,22 +15,22 @@ public static class EngineSounds
     static readonly Lazy<AudioClip> idle = new(() => new AudioClip("engine idle", Engine(36, 1.4f, 0.25f, 7), Rate));
     static readonly Lazy<AudioClip> low = new(() => new AudioClip("engine low", Engine(58, 1.1f, 0.35f, 11), Rate));
     static readonly Lazy<AudioClip> high = new(() => new AudioClip("engine high", Engine(112, 0.8f, 0.5f, 23), Rate));
-    static readonly Lazy<AudioClip> gear = new(() => new AudioClip("gear switch", GearSwitch(), Rate));
+    static readonly Lazy<AudioClip> gearSwitch = new(() => new AudioClip("gear switch", GearSwitch(), Rate));
     static readonly Lazy<AudioClip> turbo = new(() => new AudioClip("turbo", Turbo(), Rate));
-    static readonly Lazy<AudioClip> skid = new(() => new AudioClip("skid street", Skid(), Rate));
-    static readonly Lazy<AudioClip> roll = new(() => new AudioClip("roll street", Noise(3, 0.02f, 0.18f, 0.35f, 0f), Rate));
-    static readonly Lazy<AudioClip> gravelSkid = new(() => new AudioClip("skid grass", Noise(5, 0.25f, 0.55f, 0.6f, 0.7f), Rate));
-    static readonly Lazy<AudioClip> gravelRoll = new(() => new AudioClip("roll grass", Noise(7, 0.06f, 0.3f, 0.45f, 0.45f), Rate));
+    static readonly Lazy<AudioClip> streetSkid = new(() => new AudioClip("skid street", Skid(), Rate));
+    static readonly Lazy<AudioClip> streetRoll = new(() => new AudioClip("roll street", Noise(3, 0.02f, 0.18f, 0.35f, 0f), Rate));
+    static readonly Lazy<AudioClip> grassSkid = new(() => new AudioClip("skid grass", Noise(5, 0.25f, 0.55f, 0.6f, 0.7f), Rate));
+    static readonly Lazy<AudioClip> grassRoll = new(() => new AudioClip("roll grass", Noise(7, 0.06f, 0.3f, 0.45f, 0.45f), Rate));
 
     public static AudioClip Idle => idle.Value;
     public static AudioClip Low => low.Value;
     public static AudioClip High => high.Value;
-    public static AudioClip GearSwitchClip => gear.Value;
+    public static AudioClip GearSwitchClip => gearSwitch.Value;
     public static AudioClip TurboClip => turbo.Value;
-    public static AudioClip StreetSkid => skid.Value;
-    public static AudioClip StreetRoll => roll.Value;
-    public static AudioClip GrassSkid => gravelSkid.Value;
-    public static AudioClip GrassRoll => gravelRoll.Value;
+    public static AudioClip StreetSkid => streetSkid.Value;
+    public static AudioClip StreetRoll => streetRoll.Value;
+    public static AudioClip GrassSkid => grassSkid.Value;
+    public static AudioClip GrassRoll => grassRoll.Value;
 
     /// <summary>
     /// One engine layer: firing pulses at <paramref name="firing"/> Hz (harmonics falling off by
