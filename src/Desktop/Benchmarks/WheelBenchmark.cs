@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CityCircuit.Game.Content;
 using CityCircuit.Game.Scenes;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Physics;
@@ -130,8 +131,9 @@ static class WheelBenchmark
     }
 
     /// <summary>Full lock at speed 60 on the skid pad with a throttle that holds the speed; the mean lateral acceleration of the last second, in g.</summary>
-    static double Lateral(float steerDegrees = TestCar.MaxSteer)
+    static double Lateral(float? steer = null)
     {
+        float steerDegrees = steer ?? TestCar.MaxSteer;
         var run = new Trial();
         run.Settle();
         Vector3 entry = TestTrackScene.SkidPadCenter + new Vector3(-TestTrackScene.SkidPadRadius + 10f, TestCar.RideHeight, 0f);
@@ -289,7 +291,7 @@ static class WheelBenchmark
             for (int i = 0; i < 30; i++)
             {
                 var p = new Vector3((i / 2 - 7) * 14f, TestCar.RideHeight, i % 2 == 0 ? -3f : 3f);
-                cars.Add(TestCar.Create(scene, "Car " + i, p, heading, visible: false));
+                cars.Add(CarBuilder.BuildTestCar(scene, "Car " + i, p, heading, visible: false));
             }
         }));
         host.Start("city-load");

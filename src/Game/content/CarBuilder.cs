@@ -30,7 +30,7 @@ public sealed class CarLook
 /// with its records filled in from a <see cref="CarDefinition"/> (the stock car unless told otherwise).
 /// The car is tagged <see cref="Tags.Car"/>. The player's car gets the player as its driver.
 /// </summary>
-public static class CarBuilder
+public static partial class CarBuilder
 {
     static readonly Color Trim = new(0.08f, 0.085f, 0.09f);
     static readonly Color TyreColor = new(0.06f, 0.06f, 0.065f);
@@ -189,7 +189,7 @@ public static class CarBuilder
             },
             turbo = car.turbo,
             topSpeed = car.topSpeed * 1.1f,
-            gearSpeed = (float[])car.gearSpeeds.Clone(),
+            gearSpeed = [.. car.gearSpeeds],
             reverseTopSpeed = car.reverseTopSpeed,
             shiftUpRpmPercent = car.shiftUpRpmPercent,
             shiftDownRpmPercent = car.shiftDownRpmPercent,
@@ -199,8 +199,8 @@ public static class CarBuilder
         return control;
     }
 
-    static Vector3 Vector(float[] v) => new(v[0], v[1], v[2]);
-    static Color Colour(float[] c) => new(c[0], c[1], c[2]);
+    static Vector3 Vector(IReadOnlyList<float> v) => new(v[0], v[1], v[2]);
+    static Color Colour(IReadOnlyList<float> c) => new(c[0], c[1], c[2]);
 
     static SceneObject Part(Scene scene, string name, Transform parent, Mesh mesh, Material material)
     {

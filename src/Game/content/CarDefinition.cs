@@ -10,10 +10,10 @@ public sealed record CarDefinition
 {
     public required string id { get; init; }
     public required float mass { get; init; }
-    public required float[] inertia { get; init; }
+    public required IReadOnlyList<float> inertia { get; init; }
     public required float angularDrag { get; init; }
     /// <summary>Car-local, written to the rigid body every step.</summary>
-    public required float[] centerOfMass { get; init; }
+    public required IReadOnlyList<float> centerOfMass { get; init; }
     public required WheelDefinition wheels { get; init; }
     public required float springs { get; init; }
     public required float dampers { get; init; }
@@ -28,7 +28,7 @@ public sealed record CarDefinition
     /// <summary>The top speed as a version states it; the car's own limit is 1.1 times this.</summary>
     public required float topSpeed { get; init; }
     /// <summary>Speed limit of each forward gear, rising, the last one the top speed.</summary>
-    public required float[] gearSpeeds { get; init; }
+    public required IReadOnlyList<float> gearSpeeds { get; init; }
     public required float reverseTopSpeed { get; init; }
     public required bool turbo { get; init; }
     public required float shiftUpRpmPercent { get; init; }
@@ -51,8 +51,8 @@ public sealed record WheelDefinition
 
 public sealed record CarLookDefinition
 {
-    public required float[] paint { get; init; }
-    public required float[] rim { get; init; }
+    public required IReadOnlyList<float> paint { get; init; }
+    public required IReadOnlyList<float> rim { get; init; }
     /// <summary>Alpha of the windows: 0.35 clear .. 0.85 dark tint.</summary>
     public required float tint { get; init; }
 }
@@ -79,5 +79,7 @@ public sealed record VersionDefinition
 public sealed record CarsFile
 {
     public required CarDefinition stock { get; init; }
-    public required VersionDefinition[] versions { get; init; }
+    /// <summary>The bare body on four wheels the physics wheel is measured with (no drivetrain: its torques are scripted).</summary>
+    public required CarDefinition testCar { get; init; }
+    public required IReadOnlyList<VersionDefinition> versions { get; init; }
 }

@@ -20,6 +20,9 @@ public static class CarDefinitions
     /// <summary>The car every scene builds until the garage gives it a version.</summary>
     public static CarDefinition Stock => All.stock;
 
+    /// <summary>The plain car the physics measurements drive with scripted torques.</summary>
+    public static CarDefinition TestCar => All.testCar;
+
     static CarsFile Load()
     {
         var problems = new List<string>();
@@ -41,8 +44,10 @@ public static class CarDefinitions
     {
         var lint = new LintScope(FileName, problems);
         Check(lint.In("stock"), file.stock);
+        Check(lint.In("testCar"), file.testCar);
+        if (file.testCar.id == file.stock.id) lint.In("testCar").Problem("id", $"'{file.testCar.id}' is the stock car's id too");
         var names = new HashSet<string>();
-        for (int i = 0; i < file.versions.Length; i++)
+        for (int i = 0; i < file.versions.Count; i++)
         {
             var v = file.versions[i];
             var at = lint.In($"versions[{i}]");
@@ -82,8 +87,8 @@ public static class CarDefinitions
         at.Positive("topSpeed", car.topSpeed);
         at.Range("reverseTopSpeed", car.reverseTopSpeed, 0f, 1000f);
         var gears = car.gearSpeeds;
-        if (gears.Length is < 1 or > MaxGears) at.Problem("gearSpeeds", $"has {gears.Length} gears; a car has 1 to {MaxGears}");
-        for (int i = 0; i < gears.Length; i++)
+        if (gears.Count is < 1 or > MaxGears) at.Problem("gearSpeeds", $"has {gears.Count} gears; a car has 1 to {MaxGears}");
+        for (int i = 0; i < gears.Count; i++)
         {
             if (!(gears[i] > 0f)) at.Problem($"gearSpeeds[{i}]", $"is {gears[i]}; a gear's speed must be positive");
             else if (i > 0 && !(gears[i] > gears[i - 1])) at.Problem($"gearSpeeds[{i}]", $"is {gears[i]}, not above gear {i}'s {gears[i - 1]}: gear speeds must rise");

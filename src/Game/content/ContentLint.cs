@@ -51,11 +51,11 @@ public readonly struct LintScope(string path, List<string> problems)
     }
 
     /// <summary>A 3-vector (or colour) with every component in range.</summary>
-    public void Vector(string member, float[] value, float min, float max)
+    public void Vector(string member, IReadOnlyList<float> value, float min, float max)
     {
-        if (value.Length != 3)
+        if (value.Count != 3)
         {
-            Problem(member, $"has {value.Length} numbers; it needs 3");
+            Problem(member, $"has {value.Count} numbers; it needs 3");
             return;
         }
         for (int i = 0; i < 3; i++) Range($"{member}[{i}]", value[i], min, max);

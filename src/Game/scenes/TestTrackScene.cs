@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityCircuit.Game.Content;
 using CityCircuit.Game.Shell;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Physics;
@@ -72,7 +73,7 @@ public static class TestTrackScene
     public static TestCar BuildWithTestCar(Scene scene)
     {
         Build(scene);
-        return TestCar.Create(scene, "Test car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity);
+        return CarBuilder.BuildTestCar(scene, "Test car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity);
     }
 
     /// <summary>A slab rising from <paramref name="foot"/> towards +Z at <paramref name="degrees"/>, its top face passing through the foot.</summary>
@@ -103,107 +104,5 @@ public static class TestTrackScene
         obj.Transform.Position = center;
         MeshRenderer.On(obj, MeshBuilder.CreateBox(size), new Material(name, color)).CastShadows = false;
         return obj;
-    }
-}
-
-/// <summary>
-/// The plain four-wheel car the physics is measured with: 1200 kg, inertia (1900, 2100, 500), wheelbase
-/// 2.6 m, track 1.6 m, centre of mass 0.1 m above the wheel mounts, wheels of radius 0.4 and mass 1000,
-/// springs 40 000, dampers 4000, travel 0.2, tyre stiffness 2, all four wheels driven.
-/// </summary>
-public sealed class TestCar
-{
-    public const float Mass = 1200f;
-    public const float WheelRadius = 0.4f;
-    public const float Travel = 0.2f;
-    public const float Spring = 40000f;
-    public const float Damper = 4000f;
-    public const float MaxSteer = 25f;
-    /// <summary>Height of the car's origin (the wheel mounts) above flat ground at rest.</summary>
-    public static readonly float RideHeight = WheelRadius + Travel - Mass * 9.81f / 4f / Spring;
-
-    TestCar(RigidBody body, PhysicsWheel[] wheels)
-    {
-        Body = body;
-        Wheels = wheels;
-    }
-
-    public RigidBody Body { get; }
-    /// <summary>Front right, front left, back right, back left.</summary>
-    public PhysicsWheel[] Wheels { get; }
-    public SceneObject Root => Body.Owner;
-
-    /// <summary>Speed in the game's unit (m/s × 2.7).</summary>
-    public float Speed => Body.Velocity.Length() * 2.7f;
-
-    public static TestCar Create(Scene scene, string name, Vector3 position, Quaternion rotation, float stiffness = 2f, bool visible = true)
-    {
-        var root = scene.CreateObject(name);
-        root.Tag = Tags.Car;
-        root.Transform.SetPose(position, rotation);
-        var body = root.AddComponent(new RigidBody
-        {
-            Mass = Mass,
-            InertiaTensor = new Vector3(1900f, 2100f, 500f),
-            CenterOfMass = new Vector3(0f, 0.1f, 0f),
-            AngularDrag = 0f,
-        });
-        var chassis = scene.CreateObject("Chassis", root.Transform);
-        chassis.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        chassis.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.5f, 4.2f) });
-        if (visible)
-        {
-            MeshRenderer.On(chassis, MeshBuilder.CreateBox(new Vector3(1.8f, 0.5f, 4.2f)), new Material("Body", new Color(0.8f, 0.12f, 0.1f)));
-            var cabin = scene.CreateObject("Cabin", root.Transform);
-            cabin.Transform.LocalPosition = new Vector3(0f, 0.8f, -0.3f);
-            MeshRenderer.On(cabin, MeshBuilder.CreateBox(new Vector3(1.5f, 0.5f, 2f)), new Material("Glass", new Color(0.2f, 0.25f, 0.3f)));
-        }
-        var wheels = new PhysicsWheel[4];
-        string[] names = { "FR", "FL", "BR", "BL" };
-        for (int i = 0; i < 4; i++)
-        {
-            var obj = scene.CreateObject("Wheel " + names[i], root.Transform);
-            obj.Transform.LocalPosition = new Vector3(i % 2 == 0 ? 0.8f : -0.8f, 0f, i < 2 ? 1.3f : -1.3f);
-            var wheel = new PhysicsWheel
-            {
-                Radius = WheelRadius,
-                Mass = 1000f,
-                SuspensionDistance = Travel,
-                Suspension = new WheelSpring { Spring = Spring, Damper = Damper, TargetPosition = 0f },
-            };
-            wheel.ForwardFriction.ExtremumSlip = 2f;
-            wheel.ForwardFriction.AsymptoteSlip = 20f;
-            wheel.ForwardFriction.AsymptoteValue = 5000f;
-            wheel.ForwardFriction.Stiffness = stiffness;
-            wheel.SidewaysFriction.ExtremumSlip = 0.2f;
-            wheel.SidewaysFriction.AsymptoteSlip = 2f;
-            wheel.SidewaysFriction.AsymptoteValue = 7500f;
-            wheel.SidewaysFriction.Stiffness = stiffness;
-            wheels[i] = obj.AddComponent(wheel);
-            if (visible)
-            {
-                var model = scene.CreateObject("Tyre " + names[i], obj.Transform);
-                model.Transform.LocalPosition = new Vector3(0f, -0.15f, 0f);
-                MeshRenderer.On(model, MeshBuilder.CreateBox(new Vector3(0.3f, 0.8f, 0.8f)), new Material("Tyre", new Color(0.08f, 0.08f, 0.08f)));
-            }
-        }
-        return new TestCar(body, wheels);
-    }
-
-    /// <summary>
-    /// Sets the inputs the way the car code does: torque on the driven wheels (all four, or only the rear
-    /// ones), brake (the rear may get its own), front steer in degrees and the matching sideways extremum slip.
-    /// </summary>
-    public void Drive(float motorTorque, float brakeTorque, float steerDegrees, float rearBrake = -1f, bool rearDriveOnly = false)
-    {
-        float steer = Math.Clamp(steerDegrees / MaxSteer, -1f, 1f);
-        for (int i = 0; i < 4; i++)
-        {
-            var w = Wheels[i];
-            w.MotorTorque = rearDriveOnly && i < 2 ? 0f : motorTorque;
-            w.BrakeTorque = i >= 2 && rearBrake >= 0f ? rearBrake : brakeTorque;
-            w.SteerAngle = i < 2 ? steerDegrees : 0f;
-            w.SidewaysFriction.ExtremumSlip = MathF.Abs(steer) + 0.2f;
-        }
     }
 }

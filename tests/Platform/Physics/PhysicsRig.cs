@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityCircuit.Game.Content;
 using CityCircuit.Game.Scenes;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Physics;
@@ -59,16 +60,16 @@ sealed class PhysicsRig
     public void Seconds(float seconds, Action? beforeEach = null) => Steps((int)MathF.Round(seconds / Dt), beforeEach);
 
     /// <summary>The test car at ride height on flat ground, optionally already rolling forward (+Z) at <paramref name="speed"/> (m/s × 2.7).</summary>
-    public static (PhysicsRig rig, TestCar car) Car(float speed = 0f, float stiffness = 2f, float spring = TestCar.Spring, float damper = TestCar.Damper, float lift = 0f, float groundSize = 400f)
+    public static (PhysicsRig rig, TestCar car) Car(float speed = 0f, float stiffness = 2f, float? spring = null, float? damper = null, float lift = 0f, float groundSize = 400f)
     {
         TestCar car = null!;
         var rig = new PhysicsRig(scene =>
         {
-            car = TestCar.Create(scene, "car", new Vector3(0f, TestCar.RideHeight + lift, -150f), Quaternion.Identity, stiffness, visible: false);
+            car = CarBuilder.BuildTestCar(scene, "car", new Vector3(0f, TestCar.RideHeight + lift, -150f), Quaternion.Identity, stiffness, visible: false);
             foreach (var w in car.Wheels)
             {
-                w.Suspension.Spring = spring;
-                w.Suspension.Damper = damper;
+                w.Suspension.Spring = spring ?? TestCar.Spring;
+                w.Suspension.Damper = damper ?? TestCar.Damper;
             }
         }, groundSize: groundSize);
         if (speed != 0f)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityCircuit.Game.Content;
 using CityCircuit.Game.Scenes;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Physics;
@@ -243,7 +244,7 @@ public class TriggerSleepTests
             zone.Transform.Position = new Vector3(0f, 1f, 0f);
             zone.AddComponent(new BoxCollider { Size = new Vector3(10f, 2f, 12f), IsTrigger = true });
             counter = zone.AddComponent(new Counter());
-            car = TestCar.Create(scene, "car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity, visible: false);
+            car = CarBuilder.BuildTestCar(scene, "car", new Vector3(0f, TestCar.RideHeight, 0f), Quaternion.Identity, visible: false);
         });
         rig.Seconds(5f, () => car.Drive(0f, 0f, 0f));
         Assert.True(car.Body.IsSleeping);
@@ -333,7 +334,7 @@ public class EngineLoopTests
         var host = new HeadlessHost(scenes => scenes.Register("loop", scene =>
         {
             PhysicsRig.Ground(scene);
-            car = TestCar.Create(scene, "car", new Vector3(0f, TestCar.RideHeight, -100f), Quaternion.Identity, visible: false);
+            car = CarBuilder.BuildTestCar(scene, "car", new Vector3(0f, TestCar.RideHeight, -100f), Quaternion.Identity, visible: false);
             throttle = car.Root.AddComponent(new Throttle { wheels = car.Wheels });
         })) { FrameTime = 1f / 60f };
         host.Start("loop");

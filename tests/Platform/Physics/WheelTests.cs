@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityCircuit.Game.Content;
 using CityCircuit.Game.Scenes;
 using CityCircuit.Platform.Physics;
 
