@@ -18,7 +18,7 @@ public sealed class DebugManager : Component
     public Template? txtFpsPrefab;
     public Template? txtDebugPrefab;
     public float _hudRefreshRate = 1f;
-    public float _timer;
+    float _timer;
     public Canvas? canvas;
 
     static readonly string[] FpsTexts = new string[1001];
@@ -38,7 +38,7 @@ public sealed class DebugManager : Component
     public void SetDebug()
     {
         if (!(Settings.instance?.debug ?? false)) return;
-        canvas = FindFirst<Canvas>();
+        canvas = SceneCanvas.Find(Scenes.Active);
         if (canvas == null) return;
         txtFps = Place(txtFpsPrefab);
         txtDebug = Place(txtDebugPrefab);

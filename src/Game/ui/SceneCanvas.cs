@@ -11,13 +11,17 @@ public static class SceneCanvas
 {
     public const string Name = "Canvas";
 
-    public static Canvas Of(Scene scene)
+    /// <summary>The scene's canvas, made now if the scene has none.</summary>
+    public static Canvas Of(Scene scene) => Find(scene) ?? UiBuild.Canvas(scene, Name);
+
+    /// <summary>The scene's canvas, or null when the scene has none.</summary>
+    public static Canvas? Find(Scene scene)
     {
         foreach (var o in scene.Objects)
         {
             if (o.Name != Name || o.Transform.Parent != null || o.IsDestroyed || o.IsDestroyPending) continue;
             if (o.GetComponent<Canvas>() is { } canvas) return canvas;
         }
-        return UiBuild.Canvas(scene, Name);
+        return null;
     }
 }
