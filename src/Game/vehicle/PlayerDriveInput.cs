@@ -7,19 +7,30 @@ namespace CityCircuit.Game.Vehicle;
 /// The player as the car's driver (the car's one <see cref="IDriveCommandSource"/>): the axes (arrows, WASD, the pad's stick and triggers) first, and the
 /// on-screen controls (<see cref="VehicleControl2.accelFwd"/>, <see cref="VehicleControl2.accelBack"/>,
 /// <see cref="VehicleControl2.steerAmount"/>, the held hand brake) when the axes rest. Page Up and Page Down
-/// ask for a gear under hand shifting; a press is kept until the car's next step takes it.
+/// ask for a gear under hand shifting, the on-screen and pad shift controls through <see cref="RequestShiftUp"/>
+/// and <see cref="RequestShiftDown"/>; a request is kept until the car's next step takes it.
 /// </summary>
 public sealed class PlayerDriveInput : Component, IDriveCommandSource
 {
     bool shiftUpPressed, shiftDownPressed;
+    VehicleControl2? car;
 
-    protected override void OnCreate() => GetComponent<VehicleControl2>()?.SetDriveSource(this);
+    protected override void OnCreate()
+    {
+        car = GetComponent<VehicleControl2>();
+        car?.SetDriveSource(this);
+    }
 
     protected override void OnFrame()
     {
+        if (car == null || car.automaticGear) return;
         if (Input.GetKeyDown(Key.PageUp)) shiftUpPressed = true;
         if (Input.GetKeyDown(Key.PageDown)) shiftDownPressed = true;
     }
+
+    public void RequestShiftUp() => shiftUpPressed = true;
+
+    public void RequestShiftDown() => shiftDownPressed = true;
 
     public void WriteCommand(VehicleControl2 car, ref DriveCommand command)
     {

@@ -40,7 +40,6 @@ public sealed partial class VehicleControl2
     {
         command = default;
         if (activeControl && !cpuCar && driveSource != null) driveSource.WriteCommand(this, ref command);
-        if (automaticGear) return;
         if (command.shiftUp) ShiftUp();
         if (command.shiftDown) ShiftDown();
     }

@@ -257,10 +257,10 @@ public sealed class VehicleCamera2 : Component
         restTime = 2f;
     }
 
-    /// <summary>The shift buttons of the all-manual scheme.</summary>
-    public void ShiftUp() => carScript?.ShiftUp();
+    /// <summary>The shift buttons of the all-manual scheme: a request to the player's driving, which the car's next step takes.</summary>
+    public void ShiftUp() => carScript?.GetComponent<PlayerDriveInput>()?.RequestShiftUp();
 
-    public void ShiftDown() => carScript?.ShiftDown();
+    public void ShiftDown() => carScript?.GetComponent<PlayerDriveInput>()?.RequestShiftDown();
 
     /// <summary>Switches the police light bar on and off, on a car that has one.</summary>
     public void PoliceLightSwitch()

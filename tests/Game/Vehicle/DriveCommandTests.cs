@@ -1,4 +1,5 @@
 using CityCircuit.Game.Vehicle;
+using CityCircuit.Game.View;
 using CityCircuit.Platform.Input;
 
 namespace CityCircuit.Tests.Vehicle;
@@ -45,15 +46,31 @@ public sealed class DriveCommandTests
     }
 
     [Fact]
-    public void Page_up_shifts_once_under_hand_shifting()
+    public void Page_up_and_the_shift_button_each_shift_once_under_hand_shifting()
     {
-        using var rig = new CarRig();
+        VehicleCamera2 camera = null!;
+        using var rig = new CarRig(extra: (scene, car) => camera = scene.CreateObject("Camera").AddComponent(new VehicleCamera2 { target = car.Transform }));
         rig.Settled();
         rig.Car.automaticGear = false;
         rig.Engine.Input.Press(Key.PageUp);
-        rig.Steps(1);
         rig.Seconds(1.5f); // held: a key press asks for one gear, not one a step
         Assert.Equal(1, rig.Car.currentGear);
+        camera.ShiftUp();
+        rig.Seconds(1.5f);
+        Assert.Equal(2, rig.Car.currentGear);
+        camera.ShiftDown();
+        rig.Steps(1);
+        Assert.Equal(1, rig.Car.currentGear);
+    }
+
+    [Fact]
+    public void Page_up_does_not_shift_the_automatic_gearbox()
+    {
+        using var rig = new CarRig();
+        rig.Settled();
+        rig.Engine.Input.Press(Key.PageUp);
+        rig.Seconds(0.5f);
+        Assert.Equal(0, rig.Car.currentGear);
     }
 
     [Fact]
