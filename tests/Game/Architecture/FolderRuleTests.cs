@@ -27,7 +27,7 @@ public sealed partial class FolderRuleTests
     /// </summary>
     static readonly Dictionary<(string File, string Uses), string> Allowed = new()
     {
-        // The car reads its driver's settings and the race state inside its step; the drive command takes these out.
+        // The car holds at the start line by reading the session's race flags itself; the race start should reach it through its drive command.
         [("vehicle/VehicleControl2.Drivetrain.cs", "session")] = "warm-up before the race start reads Game.raceStart/raceFinish",
         // The text table's language is the Settings object.
         [("ui/Translate.cs", "shell")] = "Translate.settingsClass is a Settings; the website text reads the build settings",
