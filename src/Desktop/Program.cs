@@ -45,7 +45,8 @@ try
         Log.Info($"ran {frames} headless frames of '{engine.Scenes.ActiveName}'");
         return 0;
     }
-    return DesktopHost.Run(engine, scene, options);
+    services.Graphics = QualityStart.Resolve(services.Preferences, options, out bool measure);
+    return DesktopHost.Run(engine, scene, options, measure);
 }
 finally
 {
