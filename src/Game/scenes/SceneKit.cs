@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCircuit.Game.Content;
+using CityCircuit.Game.Rewards;
 using CityCircuit.Game.Session;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
@@ -49,8 +50,9 @@ public static class SceneKit
         var debug = scene.CreateObject("DebugManager");
         debug.AddComponent(new DebugManager { txtFpsPrefab = FpsText, txtDebugPrefab = DebugText });
 
+        AdmobManager.gameMode = static () => Game.gameMode;
         var control = scene.CreateObject("SceneControl");
-        var sceneControl = control.AddComponent<SceneControl>();
+        var sceneControl = control.AddComponent(new SceneControl { adverts = SceneAdverts.Steps });
         control.AddComponent<RestartKey>();
 
         var canvas = SceneCanvas.Of(scene).Owner;
@@ -60,7 +62,7 @@ public static class SceneKit
         {
             popupLoading = PopupLoading,
             popupHacked = PopupHacked,
-            popupWatchAdToScene = PopupWatchAdToScene,
+            popupWatchAdToScene = RewardPopups.PopupWatchAdToScene,
             popupConfig = PopupConfig,
             pauseGame = Game.Pause,
             resumeGame = Game.ResumeIfPaused,
@@ -120,21 +122,6 @@ public static class SceneKit
         var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(700f, 280f), Danger).Owner;
         Icon(box, "Warning", UiIcon.Lock, Top, new Vector2(0f, -24f), new Vector2(64f, 64f), UiTheme.Accent);
         Words(box, "txtWasHacked", "txtWasHacked", Bottom, new Vector2(0f, 34f), new Vector2(640f, 150f), 34f, style: FontStyle.Bold);
-    });
-
-    /// <summary>Stands in for the rewarded-advert offer before a test drive until adverts exist: it goes straight to the scene.</summary>
-    public static readonly Template PopupWatchAdToScene = new("popupWatchAdToScene", root =>
-    {
-        var popup = PopupRoot(root);
-        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(680f, 320f)).Owner;
-        Words(box, "txtRewarded2", "txtRewarded2", Top, new Vector2(0f, -30f), new Vector2(620f, 150f), 28f);
-        WordsButton(box, "btWatch", "watch", () =>
-        {
-            string scene = popup.subject;
-            popup.ClosePopup();
-            if (scene.Length > 0) popup.FindFirst<SceneControl>()?.GoToScene(scene);
-        }, Bottom, new Vector2(130f, 30f), new Vector2(220f, 64f), Green);
-        WordsButton(box, "btCancel", "cancel", popup.ClosePopup, Bottom, new Vector2(-130f, 30f), new Vector2(220f, 64f));
     });
 
     /// <summary>Stands in for the race configuration popup until it exists: it only lets the drive go on.</summary>
