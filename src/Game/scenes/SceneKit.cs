@@ -29,6 +29,7 @@ public static class SceneKit
     /// <summary>The common objects of every scene.</summary>
     public static Common AddCommon(Scene scene)
     {
+        if (CarDefinitions.All.versions.Count > 0) DataManager.versionCount = CarDefinitions.All.versions.Count;
         Translate.session = new GameFigures();
         var settings = scene.CreateObject("Settings");
         settings.AddComponent(new Settings { debug = BuildSettings.Current.Debug });
@@ -64,6 +65,8 @@ public static class SceneKit
             popupHacked = PopupHacked,
             popupWatchAdToScene = RewardPopups.PopupWatchAdToScene,
             popupConfig = PopupConfig,
+            popupDataInUse = PopupDataInUse,
+            popupDataUnusable = PopupDataUnusable,
             pauseGame = Game.Pause,
             resumeGame = Game.ResumeIfPaused,
         });
@@ -123,6 +126,19 @@ public static class SceneKit
         Icon(box, "Warning", UiIcon.Lock, Top, new Vector2(0f, -24f), new Vector2(64f, 64f), UiTheme.Accent);
         Words(box, "txtWasHacked", "txtWasHacked", Bottom, new Vector2(0f, 34f), new Vector2(640f, 150f), 34f, style: FontStyle.Bold);
     });
+
+    public static readonly Template PopupDataInUse = new("popupDataInUse", root => StoragePopup(root, "txtDataInUse"));
+    public static readonly Template PopupDataUnusable = new("popupDataUnusable", root => StoragePopup(root, "txtDataUnusable"));
+
+    /// <summary>Progress will not be kept in this run, and why; the player may play on.</summary>
+    static void StoragePopup(SceneObject root, string key)
+    {
+        var popup = PopupRoot(root, new Color(0.05f, 0.02f, 0f, 0.72f));
+        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(760f, 330f), Danger).Owner;
+        Icon(box, "Warning", UiIcon.Lock, Top, new Vector2(0f, -22f), new Vector2(60f, 60f), UiTheme.Accent);
+        Words(box, key, key, Center, new Vector2(0f, 10f), new Vector2(700f, 130f), 30f, style: FontStyle.Bold);
+        WordsButton(box, "btPlayOn", "playWithoutSaving", popup.ClosePopup, Bottom, new Vector2(0f, 28f), new Vector2(360f, 64f), Green);
+    }
 
     /// <summary>Stands in for the race configuration popup until it exists: it only lets the drive go on.</summary>
     public static readonly Template PopupConfig = new("popupConfig", root =>
