@@ -45,6 +45,7 @@ static class DesktopHost
         using var audio = RaylibAudio.Start();
         var ui = new UiRenderer(engine);
         int targetFps = -1;
+        bool screenshotFailed = false;
         try
         {
             engine.Scenes.LoadNow(firstScene);
@@ -74,7 +75,7 @@ static class DesktopHost
                 ui.DrawWorld(engine);
                 target.Present();
                 ui.Draw(engine);
-                if (last && options.Screenshot != null) Screenshot.Save(options.Screenshot);
+                if (last && options.Screenshot != null) screenshotFailed = !Screenshot.Save(options.Screenshot);
                 scale.WorkDone(FrameScale.Budget(targetFps));
                 Raylib.EndDrawing();
                 if (last) break;
@@ -87,22 +88,51 @@ static class DesktopHost
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return screenshotFailed ? Startup.ExitScreenshotFailed : 0;
+    }
+}
+
+/// <summary>
+/// Where the screenshot goes: a missing folder is made, but a path that is a folder, lies under a file or
+/// cannot be written is refused before the game starts, and a failed write at the end is a non-zero exit.
+/// </summary>
+public static class ScreenshotTarget
+{
+    /// <summary>Makes the folder and checks that a file can be written there; false with the reason otherwise.</summary>
+    public static bool Prepare(string path, out string problem)
+    {
+        problem = "";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) { problem = "it is a folder"; return false; }
+            if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase)) { problem = "the file name must end in .png"; return false; }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string probe = full + "." + Environment.ProcessId + ".tmp";
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 }
 
 static class Screenshot
 {
-    /// <summary>Writes the back buffer to a PNG; call after drawing and before the frame ends.</summary>
-    public static void Save(string path)
+    /// <summary>Writes the back buffer to a PNG; call after drawing and before the frame ends. False when it could not be written.</summary>
+    public static bool Save(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"screenshot written to {full}");
-        else Log.Error($"screenshot could not be written to {full}");
+        else Console.Error.WriteLine($"error: the screenshot could not be written to {full}");
+        return ok;
     }
 }

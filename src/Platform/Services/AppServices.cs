@@ -5,10 +5,12 @@ namespace CityCircuit.Platform.Services;
 /// <summary>The application's own services: preferences, its data directory and version, links, the frame-rate target.</summary>
 public sealed class AppServices
 {
-    public AppServices(string? dataDirectory, LinkOpener? links = null)
+    /// <param name="storage">Whether this run may write to <paramref name="dataDirectory"/>; a run that may not still reads it.</param>
+    public AppServices(string? dataDirectory, LinkOpener? links = null, StorageState storage = StorageState.Usable)
     {
         DataDirectory = dataDirectory;
-        Preferences = new PreferenceStore(dataDirectory);
+        Storage = storage;
+        Preferences = new PreferenceStore(dataDirectory, writable: storage == StorageState.Usable);
         Links = links ?? new LinkOpener();
     }
 
@@ -17,6 +19,7 @@ public sealed class AppServices
 
     /// <summary>The data directory, or null when nothing is written to disk.</summary>
     public string? DataDirectory { get; }
+    public StorageState Storage { get; }
     public PreferenceStore Preferences { get; }
     public LinkOpener Links { get; }
 
