@@ -8,13 +8,13 @@ using CityCircuit.Platform.Services;
 var options = CommandLine.Parse(args);
 if (options.Help)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine(Usage());
     return 0;
 }
 if (options.Error != null)
 {
     Console.Error.WriteLine(options.Error);
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine(Usage());
     return 2;
 }
 
@@ -51,4 +51,12 @@ finally
 {
     services.Preferences.Save();
     Log.CloseFile();
+}
+
+static string Usage()
+{
+    CityCircuit.Game.Shell.BuildSettings.Load(null);
+    var scenes = new Engine(new EngineOptions { Services = AppServices.InMemory() }).Scenes;
+    SceneCatalog.RegisterAll(scenes);
+    return CommandLine.UsageFor(CityCircuit.Game.Shell.BuildSettings.Current.Version, scenes.Names);
 }

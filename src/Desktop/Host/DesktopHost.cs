@@ -3,6 +3,8 @@ using CityCircuit.Desktop.Input;
 using CityCircuit.Desktop.Rendering;
 using CityCircuit.Desktop.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
+using CityCircuit.Platform.Services;
 using Raylib_cs;
 
 namespace CityCircuit.Desktop.Host;
@@ -38,6 +40,7 @@ static class DesktopHost
         engine.IsDesktop = true;
 
         var input = new RaylibInput(engine.Input);
+        var window = new WindowMode();
         var renderer = new SceneRenderer();
         using var audio = RaylibAudio.Start();
         var ui = new UiRenderer(engine);
@@ -45,13 +48,16 @@ static class DesktopHost
         try
         {
             engine.Scenes.LoadNow(firstScene);
+            // the close button ends the loop like a quit: the run's finally block saves the preferences
             for (int frame = 1; !Raylib.WindowShouldClose() && !engine.QuitRequested; frame++)
             {
                 int wanted = Math.Clamp(engine.Services.TargetFrameRate, 0, 1000);
                 if (wanted != targetFps) Raylib.SetTargetFPS(targetFps = wanted);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 input.Poll();
+                // F11 goes through the input's latch like every key, so a quick tap is never lost
+                if (engine.Input.GetKeyDown(Key.F11)) engine.Services.Display.Fullscreen = !engine.Services.Display.Fullscreen;
+                window.Apply(engine.Services.Display);
                 CityCircuit.Game.Shell.ShellContext.ScreenAspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
                 engine.Frame(Raylib.GetFrameTime());
                 audio.Update(engine);
@@ -72,6 +78,21 @@ static class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+}
+
+/// <summary>Brings the window to the display options the game asks for, touching raylib only on a change.</summary>
+sealed class WindowMode
+{
+    bool? vsync;
+
+    public void Apply(DisplayOptions display)
+    {
+        if (display.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (vsync == display.VSync) return;
+        vsync = display.VSync;
+        if (display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 }
 

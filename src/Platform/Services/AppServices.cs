@@ -20,8 +20,11 @@ public sealed class AppServices
     public PreferenceStore Preferences { get; }
     public LinkOpener Links { get; }
 
-    /// <summary>The frame rate the desktop host aims at; the game's settings object sets it.</summary>
+    /// <summary>The frame rate the desktop host aims at (0 for no cap); the game's settings object sets it.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>How the window should be shown; the game sets it, the desktop host applies it every frame.</summary>
+    public DisplayOptions Display { get; } = new();
 
     /// <summary>The application's version, "1.0.0" to start, from the assembly.</summary>
     public static string Version { get; } = ReadVersion();
