@@ -10,13 +10,14 @@ namespace CityCircuit.Desktop.Host;
 /// <summary>
 /// Runs the engine in a raylib window: "City Circuit", 1280×720, resizable, V-sync, the frame-rate target
 /// from the game's settings, F11 for fullscreen. Each frame: read the devices into the engine's input,
-/// run the engine's frame, draw the 3D scene and then the interface.
+/// run the engine's frame, draw the 3D scene (at the render scale, see <see cref="FrameScale"/>) and then the
+/// interface at full resolution. A quality changed in <c>Services.Graphics</c> is taken at the next frame.
 /// </summary>
 static class DesktopHost
 {
     public const string Title = "City Circuit";
 
-    public static int Run(Engine engine, string firstScene, CommandLine options)
+    public static int Run(Engine engine, string firstScene, CommandLine options, bool measureQuality = false)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -38,7 +39,9 @@ static class DesktopHost
         engine.IsDesktop = true;
 
         var input = new RaylibInput(engine.Input);
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer(engine.Services.Graphics);
+        var target = new SceneTarget();
+        var scale = new FrameScale();
         using var audio = RaylibAudio.Start();
         var ui = new UiRenderer(engine);
         int targetFps = -1;
@@ -48,9 +51,18 @@ static class DesktopHost
             engine.Scenes.LoadNow(firstScene);
             for (int frame = 1; !Raylib.WindowShouldClose() && !engine.QuitRequested; frame++)
             {
+                scale.FrameStarted();
                 int wanted = Math.Clamp(engine.Services.TargetFrameRate, 0, 1000);
                 if (wanted != targetFps) Raylib.SetTargetFPS(targetFps = wanted);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                var quality = engine.Services.Graphics;
+                if (quality.Preset != renderer.Quality.Preset)
+                {
+                    // Shadow maps and shaders are sized by the preset: a new renderer uploads the scene again once.
+                    renderer.Dispose();
+                    renderer = new SceneRenderer(quality);
+                }
+                scale.Apply(quality);
 
                 input.Poll();
                 CityCircuit.Game.Shell.ShellContext.ScreenAspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
@@ -59,9 +71,12 @@ static class DesktopHost
 
                 bool last = options.Frames is { } n ? frame >= n : options.Screenshot != null && frame >= 90;
                 Raylib.BeginDrawing();
-                renderer.Draw(engine);
+                renderer.Draw(engine, target, scale.Scale);
+                ui.DrawWorld(engine);
+                target.Present();
                 ui.Draw(engine);
                 if (last && options.Screenshot != null) screenshotFailed = !Screenshot.Save(options.Screenshot);
+                scale.WorkDone(FrameScale.Budget(targetFps));
                 Raylib.EndDrawing();
                 if (last) break;
             }
@@ -69,6 +84,7 @@ static class DesktopHost
         finally
         {
             ui.Dispose();
+            target.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }

@@ -69,7 +69,8 @@ public static class Startup
                 Log.Info($"ran {frames} headless frames of '{engine.Scenes.ActiveName}'");
                 return 0;
             }
-            return DesktopHost.Run(engine, scene, options);
+            services.Graphics = QualityStart.Resolve(services.Preferences, options, out bool measureQuality);
+            return DesktopHost.Run(engine, scene, options, measureQuality);
         }
         finally
         {

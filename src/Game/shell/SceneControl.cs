@@ -20,11 +20,15 @@ public sealed class SceneControl : Component
     /// <summary>The scene this controller belongs to.</summary>
     public Scene? scene;
 
+    /// <summary>The scene's advert steps; none in scenes without adverts.</summary>
+    public ISceneAdverts? adverts;
+
     bool sentToIntro;
 
     protected override void OnCreate()
     {
         ShellContext.Engine = Engine; // the engine that builds scenes is the run's engine
+        adverts?.EnsureManager();
         scene = Owner.Scene;
         string name = Scenes.ActiveName;
         if (name == DataManager.scene) sameScene = true;
@@ -47,6 +51,7 @@ public sealed class SceneControl : Component
     {
         if (sentToIntro) return;
         FindFirst<DebugManager>()?.SetDebug();
+        adverts?.RunSceneSteps(sceneChanged: !sameScene);
         if (DataManager.scene == IntroScene && Find("txtVersion") is { } version)
             UiTexts.Set(version, "v " + BuildSettings.Current.Version);
         // a state judged tampered with blocks every scene change: say why at once

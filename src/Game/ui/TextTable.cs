@@ -93,6 +93,20 @@ static class TextTable
         ("txtGoogleplay", "See all developer games on Google Play Store.", "Ver todos os jogos do desenvolvedor na Google Play Store."),
         ("txtFacebook", "Like the Tavimor fanpage on Facebook.", "Curta a página Quorvela no Facebook."),
         ("txtWebsite", "", ""),
+        ("adTag", "AD", "ANÚNCIO"),
+        ("adBrand", "TAVIMOR games", "QUORVELA jogos"),
+        ("adPromoTitle", "RACE ON THE CIRCUIT!", "CORRA NO CIRCUITO!"),
+        ("adPromoText", "Up to four laps against two opponents.\nFinish first and take the biggest bonus.", "Até quatro voltas contra dois adversários.\nChegue em primeiro e leve o maior bônus."),
+        ("adRewardTitle", "THANKS FOR WATCHING!", "OBRIGADO POR ASSISTIR!"),
+        ("adRewardText", "Your reward arrives when the bar is full.", "Sua recompensa chega quando a barra encher."),
+        ("adRewardIn", "Reward in", "Recompensa em"),
+        ("adCloseNoReward", "Close (no reward)", "Fechar (sem recompensa)"),
+        ("adCloseIn", "Close in", "Fechar em"),
+        ("adClose", "CLOSE", "FECHAR"),
+        ("adTip0", "Tip: every coin in the city pays $ 25.", "Dica: cada moeda da cidade vale $ 25."),
+        ("adTip1", "Tip: upgrade the brakes before the speed.", "Dica: melhore os freios antes da velocidade."),
+        ("adTip2", "Tip: press C to change the camera.", "Dica: aperte C para mudar a câmera."),
+        ("adTip3", "More free games on the store page: click here!", "Mais jogos grátis na loja: clique aqui!"),
     ];
 
     /// <summary>The web-site text, naming the site of the language's brand.</summary>

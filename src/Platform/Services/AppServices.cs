@@ -26,6 +26,9 @@ public sealed class AppServices
     /// <summary>The frame rate the desktop host aims at; the game's settings object sets it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The drawing quality the desktop renderer applies from the next frame on; see <see cref="Rendering.GraphicsQuality"/>.</summary>
+    public Rendering.GraphicsQuality Graphics { get; set; } = Rendering.GraphicsQuality.Default;
+
     /// <summary>The application's version, "1.0.0" to start, from the assembly.</summary>
     public static string Version { get; } = ReadVersion();
 
