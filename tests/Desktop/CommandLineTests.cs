@@ -25,6 +25,10 @@ public class CommandLineTests
     [InlineData("--scene", "--headless")]
     [InlineData("--data-dir", "")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--quality", "ultra")]
+    [InlineData("--render-scale", "0.3")]
+    [InlineData("--render-scale", "full")]
+    [InlineData("--dynamic-resolution", "maybe")]
     public void A_bad_command_line_is_an_error_not_an_exception(params string[] args) =>
         Assert.NotNull(CommandLine.Parse(args).Error);
 

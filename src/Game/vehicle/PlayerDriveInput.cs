@@ -8,7 +8,8 @@ namespace CityCircuit.Game.Vehicle;
 /// on-screen controls (<see cref="VehicleControl2.accelFwd"/>, <see cref="VehicleControl2.accelBack"/>,
 /// <see cref="VehicleControl2.steerAmount"/>, the held hand brake) when the axes rest. Page Up and Page Down
 /// ask for a gear under hand shifting, the on-screen and pad shift controls through <see cref="RequestShiftUp"/>
-/// and <see cref="RequestShiftDown"/>; a request is kept until the car's next step takes it.
+/// and <see cref="RequestShiftDown"/>; a request is kept until the car's next step takes it. Under the assisted
+/// scheme the car's <see cref="IThrottleAssist"/> works the pedals and the player only steers.
 /// </summary>
 public sealed class PlayerDriveInput : Component, IDriveCommandSource
 {
@@ -50,6 +51,12 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
             command.brake = MathF.Max(-car.accelBack, 0f);
         }
         command.handBrake = car.handBrakeHeld;
+        if (car.assistance)
+        {
+            // The pedals are never the player's under the assisted scheme, even before an assist is fitted.
+            command.throttle = command.brake = 0f;
+            GetComponent<IThrottleAssist>()?.WriteThrottle(car, ref command);
+        }
         command.shiftUp = shiftUpPressed;
         command.shiftDown = shiftDownPressed;
         shiftUpPressed = shiftDownPressed = false;
