@@ -3,8 +3,11 @@ namespace CityCircuit.Desktop;
 /// <summary>The executable's options. <see cref="Parse"/> never throws: a bad command line is reported in <see cref="Error"/>.</summary>
 public sealed class CommandLine
 {
+    /// <summary>The usage text with the game's version and the names <c>--scene</c> takes.</summary>
+    public static string UsageFor(string version, IEnumerable<string> scenes) =>
+        $"City Circuit {version}\n{Usage}\n  scenes: {string.Join(", ", scenes)}";
+
     public const string Usage = """
-        City Circuit 
         usage: CityCircuit [options]
           --scene NAME        start in scene NAME (default: the start screen)
           --frames N          quit after N frames
