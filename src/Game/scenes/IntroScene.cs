@@ -37,6 +37,8 @@ public static class IntroScene
 
         var version = Text(canvas, "txtVersion", "", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f), 20f, TextAlign.MiddleRight);
         version.Outline = true;
+        RewardButtons.LinkButtons(canvas, BottomLeft, new Vector2(18f, 34f));
+        RewardButtons.SecretTaps(Element(canvas, "btSecret", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f)).Owner);
     }
 
     /// <summary>The game mode popup: normal or free mode, each with its description.</summary>

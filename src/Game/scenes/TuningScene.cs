@@ -23,6 +23,8 @@ public static class TuningScene
         SceneKit.WordsButton(canvas, "btBack", "back", () => control.GoToScene("intro"), TopLeft, new Vector2(24f, -24f), new Vector2(180f, 60f));
         SceneKit.WordsButton(canvas, "btCity", "txtCity", () => control.GoToScene("city"), Center, new Vector2(-230f, -40f), new Vector2(420f, 120f), SceneKit.Green, 24f);
         SceneKit.WordsButton(canvas, "btCircuit", "txtCircuit", () => control.GoToScene("circuit"), Center, new Vector2(230f, -40f), new Vector2(420f, 120f), null, 24f);
+        RewardButtons.LinkButtons(canvas, TopRight, new Vector2(-700f, -54f));
+        RewardButtons.SecretTaps(money.Owner);
     }
 }
 
