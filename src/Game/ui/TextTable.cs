@@ -4,7 +4,7 @@ namespace CityCircuit.Game.Ui;
 /// The texts of both languages, in the order the table is built. English is language 0, Portuguese
 /// language 1. "\n" breaks a line. The two web-site addresses come from the build settings.
 /// </summary>
-static class TextTable
+static partial class TextTable
 {
     /// <summary>(key, English, Portuguese); the web-site text is assembled in <see cref="Website"/>.</summary>
     internal static readonly (string Key, string En, string Pt)[] Entries =

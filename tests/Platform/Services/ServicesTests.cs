@@ -97,6 +97,31 @@ public sealed class ServicesTests : IDisposable
         if (opened) Assert.Equal(new Uri(url).AbsoluteUri, launched[0].argument);
     }
 
+    [Theory]
+    [InlineData("https://bücher.example/seite", "https://xn--bcher-kva.example/seite")]
+    [InlineData("http://пример.example/?ref=app", "http://xn--e1afmkfd.example/?ref=app")]
+    [InlineData("https://xn--bcher-kva.example/", "https://xn--bcher-kva.example/")]
+    public void A_host_in_another_script_reaches_the_browser_in_its_ascii_form(string url, string argument)
+    {
+        var launched = new List<string>();
+        Assert.True(new LinkOpener((_, a) => launched.Add(a)).Open(url));
+        Assert.Equal([argument], launched);
+    }
+
+    [Theory]
+    [InlineData(1018, false)] // 1,000 two-byte letters become 6,000 characters of percent-encoding
+    [InlineData(300, true)]
+    public void The_length_cap_applies_to_the_argument_the_browser_gets(int length, bool opened)
+    {
+        string url = "https://example.org/" + new string('é', length - 20);
+        Assert.Equal(length, url.Length);
+        var launched = new List<string>();
+        using (new LogCapture(new List<string>()))
+            Assert.Equal(opened, new LinkOpener((_, a) => launched.Add(a)).Open(url));
+        Assert.All(launched, a => Assert.True(a.Length <= LinkOpener.MaxArgumentLength));
+        Assert.Equal(opened ? 1 : 0, launched.Count);
+    }
+
     [Fact]
     public void Version_starts_at_one_and_the_data_directory_override_wins()
     {
