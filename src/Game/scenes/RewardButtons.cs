@@ -21,22 +21,40 @@ public static class RewardButtons
         return taps;
     }
 
-    /// <summary>The four buttons of the maker's pages, side by side from <paramref name="position"/>; each opens the links popup about its page.</summary>
-    public static void LinkButtons(SceneObject canvas, Vector2 anchor, Vector2 position)
+    /// <summary>The four buttons of the maker's pages in a grid of <paramref name="columns"/> from <paramref name="position"/> (its lower left); each opens the links popup about its page.</summary>
+    public static void LinkButtons(SceneObject canvas, Vector2 anchor, Vector2 position, int columns = 4, float width = 160f)
     {
         (string Subject, string Key)[] pages = [("website", "linkWebsite"), ("youtube", "linkVideo"), ("facebook", "linkSocial"), ("googleplay", "moreFreeGames")];
-        var row = Element(canvas, "linkButtons", anchor, position, new Vector2(4 * 170f, 46f)).Owner;
+        int rows = (pages.Length + columns - 1) / columns;
+        var grid = Element(canvas, "linkButtons", anchor, position, new Vector2(columns * (width + 10f), rows * 54f)).Owner;
         for (int i = 0; i < pages.Length; i++)
         {
             string subject = pages[i].Subject;
-            SceneKit.WordsButton(row, "btLink" + subject, pages[i].Key, () =>
-            {
-                var popups = row.Engine.FindFirst<Ui.PopupManager>();
-                if (popups == null) return;
-                popups.OpenPopup(RewardPopups.PopupLinkTemplate);
-                popups.SetPopupSubject(subject);
-            }, Left, new Vector2(i * 170f, 0f), new Vector2(160f, 44f), new Color(0.1f, 0.12f, 0.18f, 0.85f), 18f);
+            var at = new Vector2(i % columns * (width + 10f), (rows - 1 - i / columns) * 54f);
+            SceneKit.WordsButton(grid, "btLink" + subject, pages[i].Key, () => OpenLinkPopup(grid.Engine, subject), BottomLeft, at,
+                new Vector2(width, 44f), new Color(0.1f, 0.12f, 0.18f, 0.85f), 18f);
         }
+    }
+
+    static void OpenLinkPopup(Engine engine, string subject)
+    {
+        var popups = engine.FindFirst<Ui.PopupManager>();
+        if (popups == null) return;
+        popups.OpenPopup(RewardPopups.PopupLinkTemplate);
+        popups.SetPopupSubject(subject);
+    }
+
+    /// <summary>The garage's gift button: the code popup for the one-time gift code.</summary>
+    public static SceneObject GiftButton(SceneObject canvas, Vector2 anchor, Vector2 position)
+    {
+        var button = SceneKit.WordsButton(canvas, "btGift", "gift", () =>
+        {
+            var popups = canvas.Engine.FindFirst<Ui.PopupManager>();
+            if (popups == null) return;
+            popups.OpenPopup(RewardPopups.PopupSecret);
+            popups.SetPopupSubject("gift");
+        }, anchor, position, new Vector2(200f, 60f), new Color(0.75f, 0.2f, 0.45f));
+        return button.Owner;
     }
 
     /// <summary>

@@ -53,6 +53,7 @@ public static class SceneKit
 
         RewardSession.gameMode = static () => Game.gameMode;
         RewardSession.setLevel = static level => Game.level = level;
+        Garage.TuningUI.giftCodeUsed = static () => Secret.HasUsedCode(Secret.codeGift);
         var control = scene.CreateObject("SceneControl");
         var sceneControl = control.AddComponent(new SceneControl { adverts = SceneAdverts.Steps });
         control.AddComponent<RestartKey>();
