@@ -61,7 +61,7 @@ public static class SceneKit
             popupLoading = PopupLoading,
             popupHacked = PopupHacked,
             popupWatchAdToScene = PopupWatchAdToScene,
-            popupConfig = PopupConfig,
+            popupConfig = SessionPopups.PopupConfig,
             pauseGame = Game.Pause,
             resumeGame = Game.ResumeIfPaused,
         });
@@ -135,15 +135,6 @@ public static class SceneKit
             if (scene.Length > 0) popup.FindFirst<SceneControl>()?.GoToScene(scene);
         }, Bottom, new Vector2(130f, 30f), new Vector2(220f, 64f), Green);
         WordsButton(box, "btCancel", "cancel", popup.ClosePopup, Bottom, new Vector2(-130f, 30f), new Vector2(220f, 64f));
-    });
-
-    /// <summary>Stands in for the race configuration popup until it exists: it only lets the drive go on.</summary>
-    public static readonly Template PopupConfig = new("popupConfig", root =>
-    {
-        var popup = PopupRoot(root);
-        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(520f, 260f)).Owner;
-        Words(box, "Title", "config", Top, new Vector2(0f, -28f), new Vector2(460f, 60f), 40f, color: UiTheme.Accent, style: FontStyle.Bold);
-        WordsButton(box, "btContinue", "continue", popup.ClosePopup, Bottom, new Vector2(0f, 34f), new Vector2(260f, 70f), Green);
     });
 
     static readonly Template FpsText = new("txtFps", root =>

@@ -8,7 +8,8 @@ namespace CityCircuit.Game.Vehicle;
 /// on-screen controls (<see cref="VehicleControl2.accelFwd"/>, <see cref="VehicleControl2.accelBack"/>,
 /// <see cref="VehicleControl2.steerAmount"/>, the held hand brake) when the axes rest. Page Up and Page Down
 /// ask for a gear under hand shifting, the on-screen and pad shift controls through <see cref="RequestShiftUp"/>
-/// and <see cref="RequestShiftDown"/>; a request is kept until the car's next step takes it.
+/// and <see cref="RequestShiftDown"/>; a request is kept until the car's next step takes it. Under the assisted
+/// scheme (<see cref="VehicleControl2.assistance"/>) the pedals come from the car's enabled <see cref="IThrottleAssist"/>.
 /// </summary>
 public sealed class PlayerDriveInput : Component, IDriveCommandSource
 {
@@ -26,6 +27,15 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
         if (car == null || car.automaticGear) return;
         if (Input.GetKeyDown(Key.PageUp)) shiftUpPressed = true;
         if (Input.GetKeyDown(Key.PageDown)) shiftDownPressed = true;
+    }
+
+    /// <summary>The first enabled assisting driver on the car; the scheme enables and disables them as it changes.</summary>
+    IThrottleAssist? FindAssist()
+    {
+        var components = Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IThrottleAssist assist && components[i].Enabled && !components[i].IsDestroyed) return assist;
+        return null;
     }
 
     public void RequestShiftUp() => shiftUpPressed = true;
@@ -48,6 +58,12 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
         {
             command.throttle = MathF.Max(car.accelFwd, 0f);
             command.brake = MathF.Max(-car.accelBack, 0f);
+        }
+        if (car.assistance)
+        {
+            // The pedals are never the player's under assistance; without an assisting driver the car coasts.
+            command.throttle = command.brake = 0f;
+            FindAssist()?.WriteThrottle(car, ref command);
         }
         command.handBrake = car.handBrakeHeld;
         command.shiftUp = shiftUpPressed;

@@ -62,7 +62,7 @@ public sealed partial class VehicleControl2
             var connect = carWheels.wheels;
             if (connect.frontWheelDrive || connect.backWheelDrive)
             {
-                if (!assistance) accel = command.Accel;
+                accel = command.Accel; // under assistance the pedals of the command come from the assisting driver
                 float rate = controlMode == ControlMode2.touch ? ButtonSteerRate : AxisSteerRate;
                 steer = Maths.MoveTowards(steer, Maths.Clamp(command.steer, -1f, 1f), rate);
             }
@@ -140,7 +140,7 @@ public sealed partial class VehicleControl2
 
     /// <summary>On the circuit the engines warm up until the race starts.</summary>
     public void UpdateWarmingUp() =>
-        warmingUp = DataManager.scene == "circuit" && !Game.raceStart && !Game.raceFinish;
+        warmingUp = DataManager.scene == "circuit" && !RaceFlags.started && !RaceFlags.finished;
 
     /// <summary>The service brake and the hand brake from the demand, the gear and the speed.</summary>
     public void UpdateBrake()
