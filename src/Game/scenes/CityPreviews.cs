@@ -46,6 +46,15 @@ public sealed class CityPreviewLauncher : Component
 
     protected override void OnFrame()
     {
+        if (phase == 3)
+        {
+            // the offer's button shows once the detector has run out
+            var offer = FindFirst<Game>()?.btGpsPointTo;
+            if (offer == null || !offer.ActiveInHierarchy) return;
+            offer.GetComponent<UiButton>()?.Click();
+            phase = 4;
+            return;
+        }
         if (phase != 1 || Scenes.ActiveName != CityScene.Name || Scenes.IsLoading) return;
         var confirm = Find("btContinue")?.GetComponent<UiButton>();
         if (confirm == null) return;
@@ -65,7 +74,7 @@ public sealed class CityPreviewLauncher : Component
             case "gps":
                 var detector = FindFirst<PointTo>();
                 if (detector != null) detector.duration = 0f;
-                popups?.OpenPopup(SessionPopups.PopupGps);
+                phase = 3;
                 break;
         }
     }

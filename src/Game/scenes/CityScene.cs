@@ -99,7 +99,8 @@ public static class CityScene
         game.txtInfo = info;
         game.txtLevel = level;
 
-        var offer = IconButton(canvas, "btGpsPointTo", UiIcon.ArrowUp, () => popups.OpenPopup(SessionPopups.PopupGps), TopRight, new Vector2(-24f, -110f), 72f,
+        var offerPopup = RewardPopups.PopupGps(detector.AddDuration);
+        var offer = IconButton(canvas, "btGpsPointTo", UiIcon.ArrowUp, () => popups.OpenPopup(offerPopup), TopRight, new Vector2(-24f, -110f), 72f,
             new Color(0.75f, 0.55f, 0.05f, 0.9f));
         game.btGpsPointTo = offer.Owner;
         IconButton(canvas, "btPause", UiIcon.Pause, () => popups.OpenPopup(SessionPopups.PopupPause), TopLeft, new Vector2(250f, -24f), 72f,

@@ -21,5 +21,6 @@ public static class SceneCatalog
         scenes.Register(CircuitScene.Name, CircuitScene.Build);
         IntroPreviews.Register(scenes);
         CityPreviews.Register(scenes);
+        RewardPreviews.Register(scenes);
     }
 }

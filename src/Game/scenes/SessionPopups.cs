@@ -122,18 +122,6 @@ public static class SessionPopups
         SceneKit.WordsButton(box, "btGarage", "garage", completed.GoToTuning, Bottom, new Vector2(-150f, 40f), new Vector2(280f, 74f));
     });
 
-    /// <summary>The coin detector's offer of 90 more seconds for a rewarded advert.</summary>
-    public static readonly Template PopupGps = new("popupGps", root =>
-    {
-        var popup = SceneKit.PopupRoot(root);
-        root.AddComponent<DetectorOffer>();
-        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(700f, 330f)).Owner;
-        SceneKit.Words(box, "txtRewarded", "txtRewarded", Top, new Vector2(0f, -30f), new Vector2(640f, 150f), 28f);
-        SceneKit.WordsButton(box, "btWatch", "watch", () => root.GetComponent<DetectorOffer>()?.WatchAd(), Bottom, new Vector2(140f, 34f),
-            new Vector2(240f, 66f), SceneKit.Green);
-        SceneKit.WordsButton(box, "btCancel", "cancel", popup.ClosePopup, Bottom, new Vector2(-140f, 34f), new Vector2(240f, 66f));
-    });
-
     /// <summary>The start text: large, shrinking into place.</summary>
     public static readonly Template TxtStart = new("txtStart", root =>
     {
@@ -157,15 +145,4 @@ public sealed class SchemeLabel : Component
         foreach (var key in keys) words = words.Length == 0 ? Translate.GetTranslation(key) : words + " " + Translate.GetTranslation(key);
         text.Text = words;
     }
-}
-
-/// <summary>
-/// Stands in for the rewarded-advert popup of the coin detector until adverts exist: it pauses the game
-/// and its button finds no advert loaded, which it notes on the debug line, as a failed load does.
-/// </summary>
-public sealed class DetectorOffer : Component
-{
-    protected override void OnStart() => Game.Pause();
-
-    public void WatchAd() => DebugManager.SetDebugText("Rewarded Not Loaded");
 }

@@ -1,16 +1,15 @@
 namespace CityCircuit.Game.Vehicle;
 
 /// <summary>
-/// An assisting driver that works a car's throttle and brake while the player steers (the assisted
-/// control scheme). The player's <see cref="PlayerDriveInput"/> stays the car's one driver and asks
-/// the assist for the pedals while the car's <see cref="VehicleControl2.assistance"/> is set.
+/// Works throttle and brake for the player under the assisted scheme: the player's driving keeps the
+/// steer and asks the car's assist for the pedals, so the player's input stays the car's one driver.
 /// </summary>
 public interface IThrottleAssist
 {
     void WriteThrottle(VehicleControl2 car, ref DriveCommand command);
 }
 
-/// <summary>What the drive aids of a car report to the car's driver: a speed zone, being stuck and the throttle they recommend.</summary>
+/// <summary>What a car's drive aids tell its driver: inside a speed marker, stuck, and the throttle they recommend.</summary>
 public interface IDriveAidsReport
 {
     bool OverlappingGizmo { get; }

@@ -9,7 +9,7 @@ namespace CityCircuit.Game.Vehicle;
 /// <see cref="VehicleControl2.steerAmount"/>, the held hand brake) when the axes rest. Page Up and Page Down
 /// ask for a gear under hand shifting, the on-screen and pad shift controls through <see cref="RequestShiftUp"/>
 /// and <see cref="RequestShiftDown"/>; a request is kept until the car's next step takes it. Under the assisted
-/// scheme (<see cref="VehicleControl2.assistance"/>) the pedals come from the car's enabled <see cref="IThrottleAssist"/>.
+/// scheme the car's <see cref="IThrottleAssist"/> works the pedals and the player only steers.
 /// </summary>
 public sealed class PlayerDriveInput : Component, IDriveCommandSource
 {
@@ -59,13 +59,13 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
             command.throttle = MathF.Max(car.accelFwd, 0f);
             command.brake = MathF.Max(-car.accelBack, 0f);
         }
+        command.handBrake = car.handBrakeHeld;
         if (car.assistance)
         {
-            // The pedals are never the player's under assistance; without an assisting driver the car coasts.
+            // The pedals are never the player's under the assisted scheme, even before an assist is fitted.
             command.throttle = command.brake = 0f;
             FindAssist()?.WriteThrottle(car, ref command);
         }
-        command.handBrake = car.handBrakeHeld;
         command.shiftUp = shiftUpPressed;
         command.shiftDown = shiftDownPressed;
         shiftUpPressed = shiftDownPressed = false;

@@ -35,21 +35,22 @@ public sealed partial class VehicleControl2
         UpdateSounds();
     }
 
-    /// <summary>Asks the car's driver for this step's command; a car without a driver, or not driven by the player, gets none.</summary>
+    /// <summary>Asks the car's driver for this step's command: the player's car and computer cars have one; a parked car gets none.</summary>
     internal void ReadDriveCommand()
     {
         command = default;
-        if (activeControl && !cpuCar && driveSource != null) driveSource.WriteCommand(this, ref command);
+        if ((activeControl || cpuCar) && driveSource != null) driveSource.WriteCommand(this, ref command);
         if (command.shiftUp) ShiftUp();
         if (command.shiftDown) ShiftDown();
     }
 
-    /// <summary>Turns the drive command into <see cref="accel"/> and <see cref="steer"/> (a computer car's are written by its driver).</summary>
+    /// <summary>Turns the drive command into <see cref="accel"/> and <see cref="steer"/>; a computer car's driver chooses its steer directly.</summary>
     public void UpdateControls()
     {
         if (cpuCar)
         {
-            if (stop) accel = 0f;
+            accel = stop ? 0f : command.Accel;
+            steer = Maths.Clamp(command.steer, -1f, 1f);
             return;
         }
         if (stop)
@@ -62,7 +63,8 @@ public sealed partial class VehicleControl2
             var connect = carWheels.wheels;
             if (connect.frontWheelDrive || connect.backWheelDrive)
             {
-                accel = command.Accel; // under assistance the pedals of the command come from the assisting driver
+                // Under the assisted scheme the player's driving took throttle and brake from the assist.
+                accel = command.Accel;
                 float rate = controlMode == ControlMode2.touch ? ButtonSteerRate : AxisSteerRate;
                 steer = Maths.MoveTowards(steer, Maths.Clamp(command.steer, -1f, 1f), rate);
             }

@@ -218,6 +218,9 @@ public sealed partial class VehicleControl2 : Component, IContactListener
 
     protected override void OnStart()
     {
+        // The step sets the flag after the gearbox has run, so a car on the circuit knows it from the start
+        // and does not engage first gear in its first step.
+        UpdateWarmingUp();
         IRaceDriver? driver = null;
         foreach (var c in Owner.Components)
             if (c is IRaceDriver d && !c.IsDestroyed) { driver = d; break; }

@@ -233,7 +233,7 @@ public sealed class DrivetrainTests
     //          fwd  back  assist → accel steer
     [InlineData(1f, -1f, false, 1f, 0.07f)]    // gas and brake held: gas wins
     [InlineData(0f, -1f, false, -1f, 0.07f)]
-    [InlineData(1f, -1f, true, 0f, 0.07f)]     // assisted without an assisting driver: the pedals are not the player's, steering is
+    [InlineData(1f, -1f, true, 0f, 0.07f)]     // assisted: the pedals are not the player's (no assist fitted), steering is
     public void Touch_controls_write_the_demand(float fwd, float back, bool assistance, float expectedAccel, float expectedSteer)
     {
         using var rig = new CarRig();

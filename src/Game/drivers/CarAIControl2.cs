@@ -1,0 +1,255 @@
+using System.Numerics;
+using CityCircuit.Game.Vehicle;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Physics;
+
+namespace CityCircuit.Game.Drivers;
+
+public enum BrakeCondition
+{
+    NeverBrake = 0,
+    /// <summary>Slow down by how far the target's direction turns away from the car's heading (a corner ahead), or by a spin.</summary>
+    TargetDirectionDifference = 1,
+    /// <summary>Slow down as the target comes close, or by a spin.</summary>
+    TargetDistance = 2,
+}
+
+/// <summary>
+/// Drives a car after a target (normally its route tracker's): a wanted speed by a caution rule, a
+/// throttle towards it, a steer towards the aim point, a little sideways and throttle wander so cars do
+/// not drive alike, and a second of avoidance after meeting another car. A computer car has it as its
+/// one driver; under the assisted scheme it works only the player's pedals. In racing mode other cars are
+/// avoided on contact; otherwise (city traffic) three short rays ahead look for cars, and touching
+/// anything but the road stops the car for good.
+/// </summary>
+public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAssist, IRaceDriver, IContactListener
+{
+    public float m_CautiousSpeedFactor = 0.05f;
+    public float m_CautiousMaxAngle = 50f;
+    public float m_CautiousMaxDistance = 100f;
+    public float m_CautiousAngularVelocityFactor = 30f;
+    public float m_SteerSensitivity = 0.05f;
+    public float m_AccelSensitivity = 0.04f;
+    public float m_BrakeSensitivity = 1f;
+    public float m_LateralWanderDistance = 3f;
+    public float m_LateralWanderSpeed = 0.1f;
+    public float m_AccelWanderAmount = 0.1f;
+    public float m_AccelWanderSpeed = 0.1f;
+    public BrakeCondition m_BrakeCondition = BrakeCondition.TargetDistance;
+    public bool m_Driving;
+    public Transform? m_Target;
+    public bool m_StopWhenTargetReached;
+    public float m_ReachTargetThreshold = 2f;
+    public float sensorLength = 30f;
+    public float sensorAngle = 5f;
+    public Transform? sensorPosition;
+    public bool racingMode;
+
+    /// <summary>The slow-down of a city car that sees a car ahead, and of a racing car that touches one.</summary>
+    public const float SensorSlowdown = 0.01f, ContactSlowdown = 0.5f;
+    /// <summary>The rigid body's speed (m/s) above which its velocity, not its nose, is the heading.</summary>
+    const float HeadingBySpeed = 5.5f;
+
+    float m_RandomPerlin;
+    VehicleControl2 carController = null!;
+    RigidBody m_Rigidbody = null!;
+    IDriveAidsReport? aids;
+    float m_AvoidOtherCarTime;
+    float m_AvoidOtherCarSlowdown;
+    float m_AvoidPathOffset;
+    bool rpmUp;
+
+    public bool RacingMode => racingMode;
+    public bool Driving => m_Driving;
+    public bool Avoiding => GameTime < m_AvoidOtherCarTime;
+    public float AvoidSlowdown => m_AvoidOtherCarSlowdown;
+    public float AvoidPathOffset => m_AvoidPathOffset;
+    /// <summary>The noise offset drawn at creation; a test may set it to compare runs.</summary>
+    public float RandomPerlin { get => m_RandomPerlin; set => m_RandomPerlin = value; }
+
+    /// <summary>The speed the caution rule wanted in the last step, in the car's unit.</summary>
+    public float WantedSpeed { get; private set; }
+
+    float GameTime => (float)Time.GameTime;
+
+    protected override void OnCreate()
+    {
+        m_RandomPerlin = Random.Range(0f, 100f);
+        carController = GetComponent<VehicleControl2>()!;
+        m_Rigidbody = GetComponent<RigidBody>()!;
+        if (carController == null || m_Rigidbody == null) Log.Error($"driver on '{Name}' needs the car's simulation and rigid body");
+    }
+
+    protected override void OnStart()
+    {
+        aids = GetComponent<IDriveAidsReport>();
+        // A computer car is driven by this; the player's car keeps the player as its driver and asks this for its pedals.
+        if (carController != null && carController.cpuCar) carController.SetDriveSource(this);
+    }
+
+    protected override void OnDestroyed() => carController?.ReleaseDriveSource(this);
+
+    public void SetTarget(Transform target)
+    {
+        m_Target = target;
+        m_Driving = true;
+    }
+
+    public void WriteCommand(VehicleControl2 car, ref DriveCommand command)
+    {
+        if (!IsActiveAndEnabled) return;
+        Drive(out float accel, out float steer);
+        SetPedals(ref command, accel);
+        command.steer = steer;
+    }
+
+    public void WriteThrottle(VehicleControl2 car, ref DriveCommand command)
+    {
+        if (!IsActiveAndEnabled) return;
+        Drive(out float accel, out _);
+        SetPedals(ref command, accel);
+    }
+
+    static void SetPedals(ref DriveCommand command, float accel)
+    {
+        command.throttle = MathF.Max(accel, 0f);
+        command.brake = MathF.Max(-accel, 0f);
+    }
+
+    /// <summary>One physics step of driving: the sensor, then the throttle and steer the car should take.</summary>
+    void Drive(out float accel, out float steer)
+    {
+        FrontSensor();
+        steer = carController.steer;
+        if (m_Target == null || !m_Driving)
+        {
+            accel = AidsThrottle(0f, out _);
+            if (carController.stop) accel = 0f;
+            return;
+        }
+        Vector3 forward = Transform.Forward;
+        Vector3 velocity = m_Rigidbody.Velocity;
+        Vector3 heading = velocity.Length() > HeadingBySpeed ? velocity : forward;
+        float wanted = WantedSpeedFor(heading);
+
+        float offset;
+        if (GameTime < m_AvoidOtherCarTime)
+        {
+            wanted *= m_AvoidOtherCarSlowdown;
+            offset = m_AvoidPathOffset;
+        }
+        else offset = (Perlin.Noise(GameTime * m_LateralWanderSpeed, m_RandomPerlin) * 2f - 1f) * m_LateralWanderDistance;
+        WantedSpeed = wanted;
+        Vector3 aim = m_Target.Position + m_Target.Right * offset;
+
+        float speed = carController.speed;
+        float sensitivity = wanted < speed ? m_BrakeSensitivity : m_AccelSensitivity;
+        float throttle = Maths.Clamp((wanted - speed) * sensitivity, -1f, 1f);
+        throttle *= (1f - m_AccelWanderAmount) + Perlin.Noise(GameTime * m_AccelWanderSpeed, m_RandomPerlin) * m_AccelWanderAmount;
+
+        Vector3 local = Transform.InverseTransformPoint(aim);
+        float angle = MathF.Atan2(local.X, local.Z) * Maths.Rad2Deg;
+        float wantedSteer = Maths.Clamp(angle * m_SteerSensitivity, -1f, 1f) * (speed < 0f ? -1f : 1f);
+
+        SetAutoInputs(throttle, wantedSteer, out accel, out steer);
+        if (m_StopWhenTargetReached && local.Length() < m_ReachTargetThreshold) m_Driving = false;
+    }
+
+    /// <summary>The speed the caution rule allows with the car heading along <paramref name="heading"/>.</summary>
+    public float WantedSpeedFor(Vector3 heading)
+    {
+        float top = carController.topSpeed;
+        if (m_BrakeCondition == BrakeCondition.NeverBrake || m_Target == null) return top;
+        float spin = m_Rigidbody.AngularVelocity.Length() * m_CautiousAngularVelocityFactor;
+        float caution;
+        if (m_BrakeCondition == BrakeCondition.TargetDirectionDifference)
+        {
+            float corner = Maths.Angle(m_Target.Forward, heading);
+            caution = Maths.InverseLerp(0f, m_CautiousMaxAngle, MathF.Max(spin, corner));
+        }
+        else
+        {
+            float byDistance = Maths.InverseLerp(m_CautiousMaxDistance, 0f, Vector3.Distance(m_Target.Position, Transform.Position));
+            float bySpin = Maths.InverseLerp(0f, m_CautiousMaxAngle, spin);
+            caution = MathF.Max(byDistance, bySpin);
+        }
+        return Maths.Lerp(top, top * m_CautiousSpeedFactor, caution);
+    }
+
+    /// <summary>The warm-up rev cycle before a race, the drive aids' throttle when they take over, and the stop.</summary>
+    public void SetAutoInputs(float throttle, float wantedSteer, out float accel, out float steer)
+    {
+        steer = carController.steer;
+        if (carController.warmingUp)
+        {
+            if (carController.rpmPercent < 40f && !rpmUp) rpmUp = true;
+            if (carController.rpmPercent > 80f)
+            {
+                rpmUp = false;
+                throttle = 0f;
+            }
+            else throttle = rpmUp ? 1f : 0f;
+        }
+        else
+        {
+            if (carController.cpuCar) steer = wantedSteer;
+            if (carController.cpuCar ? racingMode : carController.assistance) throttle = AidsThrottle(throttle, out _);
+        }
+        accel = carController.stop ? 0f : throttle;
+    }
+
+    /// <summary>
+    /// The drive aids' throttle while they report a speed marker or a stuck car, else <paramref name="throttle"/>.
+    /// City traffic is not racing, but the aids free it too: they are not a second writer of the car.
+    /// </summary>
+    float AidsThrottle(float throttle, out bool taken)
+    {
+        taken = aids != null && (aids.OverlappingGizmo || aids.Stuck);
+        return taken ? aids!.Accel : throttle;
+    }
+
+    /// <summary>Three rays ahead; a city car that sees another car in one of them avoids it.</summary>
+    void FrontSensor()
+    {
+        if (racingMode || sensorPosition == null) return;
+        var world = PhysicsWorld.Of(Owner.Scene);
+        Vector3 origin = sensorPosition.Position;
+        Vector3 forward = Transform.Forward, up = Transform.Up;
+        for (int i = -1; i <= 1; i++)
+        {
+            Vector3 direction = i == 0 ? forward : Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, i * sensorAngle * Maths.Deg2Rad));
+            if (!world.Raycast(origin, direction, sensorLength, out RaycastHit hit, ignore: m_Rigidbody)) continue;
+            var other = hit.Body?.Owner;
+            if (other != null && other.GetComponent<VehicleControl2>() != null) AvoidOtherCar(other.Transform, SensorSlowdown);
+        }
+    }
+
+    public void OnContactBegin(in Contact contact) => OnContact(contact);
+
+    public void OnContactStay(in Contact contact) => OnContact(contact);
+
+    void OnContact(in Contact contact)
+    {
+        if (!racingMode)
+        {
+            // The road under the car is not an obstacle, even when the body scrapes it over a bump.
+            if (m_Driving && !IsGround(contact)) m_Driving = false;
+            return;
+        }
+        var other = contact.OtherBody?.Owner;
+        if (other != null && other.GetComponent<CarAIControl2>() != null) AvoidOtherCar(other.Transform, ContactSlowdown);
+    }
+
+    bool IsGround(in Contact contact) =>
+        contact.OtherBody == null && MathF.Abs(Vector3.Dot(contact.Normal, Transform.Up)) > 0.7f;
+
+    /// <summary>For a second: slow to <paramref name="slowdownRate"/> if the other car is ahead, and aim to the side away from it.</summary>
+    public void AvoidOtherCar(Transform other, float slowdownRate)
+    {
+        m_AvoidOtherCarTime = GameTime + 1f;
+        Vector3 local = Transform.InverseTransformPoint(other.Position);
+        m_AvoidOtherCarSlowdown = Maths.Angle(Transform.Forward, other.Position - Transform.Position) < 90f ? slowdownRate : 1f;
+        float angle = MathF.Atan2(local.X, local.Z);
+        m_AvoidPathOffset = -m_LateralWanderDistance * (angle < 0f ? -1f : 1f);
+    }
+}
