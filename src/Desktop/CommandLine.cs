@@ -3,8 +3,11 @@ namespace CityCircuit.Desktop;
 /// <summary>The executable's options. <see cref="Parse"/> never throws: a bad command line is reported in <see cref="Error"/>.</summary>
 public sealed class CommandLine
 {
+    /// <summary>The usage text with the game's version and the names <c>--scene</c> takes.</summary>
+    public static string UsageFor(string version, IEnumerable<string> scenes) =>
+        $"City Circuit {version}\n{Usage}\n  scenes: {string.Join(", ", scenes)}";
+
     public const string Usage = """
-        City Circuit 
         usage: CityCircuit [options]
           --scene NAME        start in scene NAME (default: the start screen)
           --frames N          quit after N frames
@@ -12,7 +15,7 @@ public sealed class CommandLine
           --size WxH          window size in pixels (default 1280x720)
           --headless          run without a window, GPU or audio device
           --data-dir DIR      keep saves, preferences and the log in DIR
-          --bench NAME        run a benchmark and print its figures (loop, wheel, shell, ui, drive; render opens a window)
+          --bench NAME        run a benchmark and print its figures (loop, wheel, shell, ui, drive, garage; render opens a window)
           --seed N            seed of the game's random source
           --quality Q         drawing quality for this run: low, medium, high, or auto (measure the machine again)
           --render-scale S    draw the 3D scene at S (0.5 to 1.0) of the window; the interface stays sharp

@@ -3,6 +3,8 @@ using CityCircuit.Desktop.Input;
 using CityCircuit.Desktop.Rendering;
 using CityCircuit.Desktop.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
+using CityCircuit.Platform.Services;
 using Raylib_cs;
 
 namespace CityCircuit.Desktop.Host;
@@ -39,6 +41,7 @@ static class DesktopHost
         engine.IsDesktop = true;
 
         var input = new RaylibInput(engine.Input);
+        var window = new WindowMode();
         var renderer = new SceneRenderer(engine.Services.Graphics);
         var target = new SceneTarget();
         var scale = new FrameScale();
@@ -49,12 +52,12 @@ static class DesktopHost
         try
         {
             engine.Scenes.LoadNow(firstScene);
+            // the close button ends the loop like a quit: the run's finally block saves the preferences
             for (int frame = 1; !Raylib.WindowShouldClose() && !engine.QuitRequested; frame++)
             {
                 scale.FrameStarted();
                 int wanted = Math.Clamp(engine.Services.TargetFrameRate, 0, 1000);
                 if (wanted != targetFps) Raylib.SetTargetFPS(targetFps = wanted);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 var quality = engine.Services.Graphics;
                 if (quality.Preset != renderer.Quality.Preset)
                 {
@@ -65,6 +68,9 @@ static class DesktopHost
                 scale.Apply(quality);
 
                 input.Poll();
+                // F11 goes through the input's latch like every key, so a quick tap is never lost
+                if (engine.Input.GetKeyDown(Key.F11)) engine.Services.Display.Fullscreen = !engine.Services.Display.Fullscreen;
+                window.Apply(engine.Services.Display);
                 CityCircuit.Game.Shell.ShellContext.ScreenAspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
                 engine.Frame(Raylib.GetFrameTime());
                 audio.Update(engine);
@@ -118,6 +124,21 @@ public static class ScreenshotTarget
             problem = e.Message;
             return false;
         }
+    }
+}
+
+/// <summary>Brings the window to the display options the game asks for, touching raylib only on a change.</summary>
+sealed class WindowMode
+{
+    bool? vsync;
+
+    public void Apply(DisplayOptions display)
+    {
+        if (display.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (vsync == display.VSync) return;
+        vsync = display.VSync;
+        if (display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 }
 

@@ -22,13 +22,13 @@ public static class Startup
         var options = CommandLine.Parse(args);
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(Usage());
             return 0;
         }
         if (options.Error != null)
         {
             Console.Error.WriteLine(options.Error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(Usage());
             return ExitBadCommandLine;
         }
         if (options.Bench != null) return BenchmarkRunner.Run(options.Bench, options);
@@ -77,6 +77,15 @@ public static class Startup
             services.Preferences.Save();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The usage with the version and the scene names.</summary>
+    static string Usage()
+    {
+        CityCircuit.Game.Shell.BuildSettings.Load(null);
+        var scenes = new Engine(new EngineOptions { Services = AppServices.InMemory() }).Scenes;
+        SceneCatalog.RegisterAll(scenes);
+        return CommandLine.UsageFor(CityCircuit.Game.Shell.BuildSettings.Current.Version, scenes.Names);
     }
 
     /// <summary>The data directory of the run; a path the system cannot even name counts as unusable.</summary>

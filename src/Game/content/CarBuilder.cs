@@ -261,6 +261,7 @@ public static partial class CarBuilder
         AudioSource Layer(AudioClip clip, float volume, bool loop) => obj.AddComponent(new AudioSource
         {
             Clip = clip, Loop = loop, PlayOnStart = loop, Volume = volume, SpatialBlend = spatial, MinDistance = 4f, MaxDistance = 80f,
+            Output = Shell.GameMixer.Engine,
         });
         return new VehicleControl2.CarSounds
         {

@@ -21,7 +21,8 @@ public static class IntroScene
     public static void Build(Scene scene)
     {
         Backdrop(scene);
-        var canvas = SceneKit.AddCommon(scene).Canvas;
+        var common = SceneKit.AddCommon(scene);
+        var canvas = common.Canvas;
         var intro = scene.CreateObject("Intro").AddComponent(new Intro { popupGameMode = PopupGameMode });
 
         var title = Text(canvas, "Title", "CITY CIRCUIT", Top, new Vector2(0f, -70f), new Vector2(1100f, 120f), 96f,
@@ -37,7 +38,22 @@ public static class IntroScene
 
         var version = Text(canvas, "txtVersion", "", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f), 20f, TextAlign.MiddleRight);
         version.Outline = true;
+
+        var quit = scene.CreateObject("QuitKey").AddComponent(new QuitKey { popupQuit = PopupQuit });
+        IconButton(canvas, "btQuit", UiIcon.Close, quit.Ask, TopRight, new Vector2(-24f, -24f), 64f);
+        IconButton(canvas, "btSettings", UiIcon.Gear, () => common.Popups.OpenPopup(SettingsScreen.Popup), TopRight, new Vector2(-100f, -24f), 64f);
     }
+
+    /// <summary>"Quit the game?" with yes and no; Escape or the pad's B says no.</summary>
+    public static readonly Template PopupQuit = new("popupQuit", root =>
+    {
+        SceneKit.PopupRoot(root);
+        var quit = root.AddComponent<PopupQuit>();
+        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(560f, 250f)).Owner;
+        SceneKit.Words(box, "txtQuit", "quitGame", Top, new Vector2(0f, -30f), new Vector2(500f, 70f), 40f, style: FontStyle.Bold);
+        SceneKit.WordsButton(box, "btNo", "no", quit.Close, Bottom, new Vector2(-130f, 34f), new Vector2(220f, 70f), SceneKit.Green);
+        SceneKit.WordsButton(box, "btYes", "yes", quit.Quit, Bottom, new Vector2(130f, 34f), new Vector2(220f, 70f), SceneKit.Danger);
+    });
 
     /// <summary>The game mode popup: normal or free mode, each with its description.</summary>
     public static readonly Template PopupGameMode = new("popupGameMode", root =>
@@ -45,6 +61,9 @@ public static class IntroScene
         SceneKit.PopupRoot(root);
         var mode = root.AddComponent<PopupGameMode>();
         var box = Box(root, "Box", Center, new Vector2(0f, -10f), new Vector2(860f, 440f)).Owner;
+        mode.popupSettings = SettingsScreen.Popup;
+        SceneKit.WordsButton(box, "btLanguage", "language", mode.Close, TopLeft, new Vector2(110f, -44f), new Vector2(170f, 52f), fontSize: 22f);
+        IconButton(box, "btSettings", UiIcon.Gear, mode.OpenSettings, TopRight, new Vector2(-50f, -44f), 56f);
         SceneKit.Words(box, "gameMode", "gameMode", Top, new Vector2(0f, -26f), new Vector2(780f, 64f), 46f, color: UiTheme.Accent, style: FontStyle.Bold);
         Column(box, "Normal", "normalMode", "txtNormalMode", -205f, SceneKit.Green, () => mode.SetGameMode(0));
         Column(box, "Free", "freeMode", "txtFreeMode", 205f, UiTheme.Button, () => mode.SetGameMode(1));

@@ -37,7 +37,7 @@ public static class SceneKit
         var audio = scene.CreateObject("AudioManager");
         audio.AddComponent(new AudioManager
         {
-            mixerGroup = new AudioMixer().Group("Effects"),
+            mixerGroup = GameMixer.Effects,
             sounds =
             [
                 new AudioManager.Sound { name = "click", clip = Sounds.ClickClip, volume = 0.8f },

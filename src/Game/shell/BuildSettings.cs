@@ -100,6 +100,12 @@ public sealed class BuildSettings
 
     internal static void ResetStatics() => Current = new BuildSettings();
 
+    /// <summary>Every setting's name, and whether it is a secret (those stay out of the shipped file).</summary>
+    internal static IEnumerable<(string Name, bool Secret)> Names()
+    {
+        foreach (var e in Entries) yield return (e.Name, e.Secret);
+    }
+
     internal static void Use(BuildSettings settings) => Current = settings;
 
     void ReadFile(string path, bool beside)

@@ -4,7 +4,7 @@ namespace CityCircuit.Game.Ui;
 /// The texts of both languages, in the order the table is built. English is language 0, Portuguese
 /// language 1. "\n" breaks a line. The two web-site addresses come from the build settings.
 /// </summary>
-static class TextTable
+static partial class TextTable
 {
     /// <summary>(key, English, Portuguese); the web-site text is assembled in <see cref="Website"/>.</summary>
     internal static readonly (string Key, string En, string Pt)[] Entries =
@@ -82,6 +82,12 @@ static class TextTable
         ("equip", "Equip", "Equipar"),
         ("equipped", "Equipped", "Equipado"),
         ("buyFor", "BUY FOR $ ", "COMPRAR POR $ "),
+        ("specsButton", "SPECS", "FICHA TÉCNICA"),
+        ("tuning", "TUNING", "TUNING"),
+        ("testDrive", "TEST DRIVE", "TEST DRIVE"),
+        ("city", "CITY", "CIDADE"),
+        ("circuit", "CIRCUIT", "CIRCUITO"),
+        ("noAdvert", "No advert is loaded. Try again later.", "Nenhum anúncio carregado. Tente mais tarde."),
         ("back", "Back", "Voltar"),
         ("cancel", "Cancel", "Cancelar"),
         ("graphicsProgrammingMusic", "GRAPHICS, PROGRAMMING & MUSIC", "GRÁFICOS, PROGRAMAÇÃO & MÚSICA"),

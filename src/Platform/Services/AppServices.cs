@@ -23,8 +23,11 @@ public sealed class AppServices
     public PreferenceStore Preferences { get; }
     public LinkOpener Links { get; }
 
-    /// <summary>The frame rate the desktop host aims at; the game's settings object sets it.</summary>
+    /// <summary>The frame rate the desktop host aims at (0 for no cap); the game's settings object sets it.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>How the window should be shown; the game sets it, the desktop host applies it every frame.</summary>
+    public DisplayOptions Display { get; } = new();
 
     /// <summary>The drawing quality the desktop renderer applies from the next frame on; see <see cref="Rendering.GraphicsQuality"/>.</summary>
     public Rendering.GraphicsQuality Graphics { get; set; } = Rendering.GraphicsQuality.Default;

@@ -147,22 +147,13 @@ public sealed class SaveGameTests : ShellFixture
     }
 
     [Fact]
-    public void A_camera_view_stored_without_a_save_comes_back_only_once_a_save_exists()
+    public void A_camera_view_stored_without_a_save_comes_back_when_the_next_run_starts()
     {
         Settings.cam = 2;
         DataManager.SavePrefs();
-        NewRun();
-        DataManager.LoadGame();
-        Assert.Equal(0, Settings.cam);
-        DataManager.SaveGame(); // the first save writes the start value of this run
-        NewRun();
-        DataManager.LoadGame();
-        Assert.Equal(0, Settings.cam);
-
-        Settings.cam = 2;
-        DataManager.SavePrefs();
-        NewRun();
-        DataManager.LoadGame();
+        NewRun(s => s.Register("one", scene => scene.CreateObject("Settings").AddComponent<Settings>()));
+        Host.Start("one");
+        Assert.False(File.Exists(SavePath));
         Assert.Equal(2, Settings.cam);
     }
 
