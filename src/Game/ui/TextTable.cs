@@ -43,6 +43,7 @@ static partial class TextTable
         ("continue", "CONTINUE", "CONTINUAR"),
         ("paused", "PAUSED", "PAUSADO"),
         ("resume", "RESUME", "PROSSEGUIR"),
+        ("garage", "GARAGE", "GARAGEM"),
         ("creditsAndMore", "Credits and More", "Créditos e Mais"),
         ("moreFreeGames", "More Free Games", "Mais Jogos Grátis"),
         ("open", "OPEN", "ABRIR"),
