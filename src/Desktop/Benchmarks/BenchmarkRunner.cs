@@ -12,6 +12,7 @@ public static class BenchmarkRunner
         ["shell"] = ShellBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
         ["render"] = RenderBenchmark.Run,
+        ["fuzz"] = FuzzBenchmark.Run,
     };
 
     /// <summary>Benchmarks that draw, so they open a window (under Xvfb where there is no screen).</summary>

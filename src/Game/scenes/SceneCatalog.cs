@@ -13,6 +13,7 @@ public static class SceneCatalog
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         scenes.Register(TestTrackScene.Name, TestTrackDrive.Build);
+        TestTrackDrive.RegisterPreviews(scenes);
         scenes.Register(LookScene.Name, LookScene.BuildDay);
         scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
         scenes.Register(IntroScene.Name, IntroScene.Build);
@@ -20,6 +21,8 @@ public static class SceneCatalog
         scenes.Register(CityScene.Name, CityScene.Build);
         scenes.Register(CircuitScene.Name, CircuitScene.Build);
         IntroPreviews.Register(scenes);
+        CityPreviews.Register(scenes);
         RewardPreviews.Register(scenes);
+        CodePreviews.Register(scenes);
     }
 }

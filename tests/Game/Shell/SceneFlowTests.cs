@@ -81,7 +81,7 @@ public sealed class SceneFlowTests : ShellFixture
         Click("btCity");
         Host.Run(2);
         Assert.Equal("city", Engine.Scenes.ActiveName);
-        Assert.Equal("Cidade: Pegue moedas e desbloqueie novas áreas.", TextOf("txtCity"));
+        Assert.Equal("Configuração", TextOf("Title")); // the configuration popup that opens the drive
     }
 
     [Fact]
