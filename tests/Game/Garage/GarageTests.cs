@@ -168,18 +168,13 @@ public sealed class GarageTests
         Assert.Equal(garageLook, CityCar(g));
     }
 
-    /// <summary>The player's car as the city sets it up: the selected version with its recorded tuning.</summary>
+    /// <summary>A player's car built in the city the way the city builds its cars, given the selected version with its recorded tuning.</summary>
     static (int version, int wheel, int size, int suspension, int tint, string paint, string wheels, string windows) CityCar(GarageFixture g)
     {
-        var player = g.Engine.FindFirst<CityCircuit.Game.Vehicle.PlayerDriveInput>()?.Owner.GetComponent<CarTuning>();
-        if (player == null)
-        {
-            // The city builds its cars with the one builder; until its own player car exists, build one the same way.
-            var built = CarBuilder.Build(g.Engine.Scenes.Active, new CarLook { name = "Player", player = true }, new Vector3(0f, 0.6f, 0f), 0f,
-                TestTrackDrive.Surfaces());
-            player = built.GetComponent<CarTuning>()!;
-            player.LoadTuning(player.Owner, DataManager.carSelected);
-        }
+        var built = CarBuilder.Build(g.Engine.Scenes.Active, new CarLook { name = "Player", player = true }, new Vector3(0f, 0.6f, 0f), 0f,
+            TestTrackDrive.Surfaces());
+        var player = built.GetComponent<CarTuning>()!;
+        player.LoadTuning(player.Owner, DataManager.carSelected);
         return Look(player);
     }
 
