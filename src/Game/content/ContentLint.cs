@@ -12,6 +12,7 @@ public static class ContentLint
         new Dictionary<string, Action<string, List<string>>>
         {
             [CarDefinitions.FileName] = CarDefinitions.Lint,
+            [CircuitDefinitions.FileName] = CircuitDefinitions.Lint,
         };
 
     /// <summary>The problems of every data file built into the game; empty when all is well.</summary>
