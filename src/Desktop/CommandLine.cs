@@ -3,8 +3,11 @@ namespace CityCircuit.Desktop;
 /// <summary>The executable's options. <see cref="Parse"/> never throws: a bad command line is reported in <see cref="Error"/>.</summary>
 public sealed class CommandLine
 {
+    /// <summary>The usage text with the game's version and the names <c>--scene</c> takes.</summary>
+    public static string UsageFor(string version, IEnumerable<string> scenes) =>
+        $"City Circuit {version}\n{Usage}\n  scenes: {string.Join(", ", scenes)}";
+
     public const string Usage = """
-        City Circuit 
         usage: CityCircuit [options]
           --scene NAME        start in scene NAME (default: the start screen)
           --frames N          quit after N frames
@@ -14,6 +17,9 @@ public sealed class CommandLine
           --data-dir DIR      keep saves, preferences and the log in DIR
           --bench NAME        run a benchmark and print its figures (loop, wheel, shell, ui, drive; render opens a window)
           --seed N            seed of the game's random source
+          --quality Q         drawing quality for this run: low, medium, high, or auto (measure the machine again)
+          --render-scale S    draw the 3D scene at S (0.5 to 1.0) of the window; the interface stays sharp
+          --dynamic-resolution on|off  let the render scale follow the frame time (default on)
           --help              show this text
         """;
 
@@ -26,6 +32,11 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
+    /// <summary>The preset asked for; null with <see cref="QualityAuto"/> false means the stored one.</summary>
+    public CityCircuit.Platform.Rendering.QualityPreset? Quality { get; private set; }
+    public bool QualityAuto { get; private set; }
+    public float? RenderScale { get; private set; }
+    public bool? DynamicResolution { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -75,6 +86,30 @@ public sealed class CommandLine
                     {
                         if (int.TryParse(seed, out int s)) result.Seed = s;
                         else result.Error = $"--seed needs a whole number, not '{seed}'";
+                    }
+                    break;
+                case "--quality":
+                    if (Value() is { } quality)
+                    {
+                        if (quality.Equals("auto", StringComparison.OrdinalIgnoreCase)) result.QualityAuto = true;
+                        else if (CityCircuit.Platform.Rendering.GraphicsQuality.Parse(quality) is { } preset) result.Quality = preset;
+                        else result.Error = $"--quality needs low, medium, high or auto, not '{quality}'";
+                    }
+                    break;
+                case "--render-scale":
+                    if (Value() is { } scale)
+                    {
+                        if (float.TryParse(scale, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f)
+                            && f >= CityCircuit.Platform.Rendering.GraphicsQuality.MinScale && f <= CityCircuit.Platform.Rendering.GraphicsQuality.MaxScale)
+                            result.RenderScale = f;
+                        else result.Error = $"--render-scale needs a number from 0.5 to 1.0, not '{scale}'";
+                    }
+                    break;
+                case "--dynamic-resolution":
+                    if (Value() is { } onOff)
+                    {
+                        if (onOff is "on" or "off") result.DynamicResolution = onOff == "on";
+                        else result.Error = $"--dynamic-resolution needs on or off, not '{onOff}'";
                     }
                     break;
                 default: result.Error = $"unknown option '{arg}'"; break;

@@ -25,6 +25,10 @@ public class CommandLineTests
     [InlineData("--scene", "--headless")]
     [InlineData("--data-dir", "")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--quality", "ultra")]
+    [InlineData("--render-scale", "0.3")]
+    [InlineData("--render-scale", "full")]
+    [InlineData("--dynamic-resolution", "maybe")]
     public void A_bad_command_line_is_an_error_not_an_exception(params string[] args) =>
         Assert.NotNull(CommandLine.Parse(args).Error);
 
@@ -33,5 +37,29 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.Parse(new[] { "--bench", "loop" }).Headless);
         Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
+    }
+}
+
+public class HelpAndShippedSettingsTests
+{
+    [Fact]
+    public void Help_names_the_version_and_every_scene()
+    {
+        var scenes = new CityCircuit.Platform.Core.Engine(new CityCircuit.Platform.Core.EngineOptions
+            { Services = CityCircuit.Platform.Services.AppServices.InMemory() }).Scenes;
+        CityCircuit.Game.Scenes.SceneCatalog.RegisterAll(scenes);
+        string help = CommandLine.UsageFor("2.4.1", scenes.Names);
+        Assert.StartsWith("City Circuit 2.4.1\n", help);
+        Assert.All(new[] { "intro", "tuning", "city", "circuit", "testtrack", "intro-gamemode-pt" }, s => Assert.Contains(s, help));
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_names_every_setting_but_the_secrets_and_nothing_else()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, CityCircuit.Game.Shell.BuildSettings.FileName);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        var shipped = json.RootElement.EnumerateObject().Select(p => p.Name).Order().ToArray();
+        var expected = CityCircuit.Game.Shell.BuildSettings.Names().Where(n => !n.Secret).Select(n => n.Name).Order().ToArray();
+        Assert.Equal(expected, shipped);
     }
 }

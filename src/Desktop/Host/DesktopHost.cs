@@ -3,6 +3,8 @@ using CityCircuit.Desktop.Input;
 using CityCircuit.Desktop.Rendering;
 using CityCircuit.Desktop.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
+using CityCircuit.Platform.Services;
 using Raylib_cs;
 
 namespace CityCircuit.Desktop.Host;
@@ -10,13 +12,14 @@ namespace CityCircuit.Desktop.Host;
 /// <summary>
 /// Runs the engine in a raylib window: "City Circuit", 1280×720, resizable, V-sync, the frame-rate target
 /// from the game's settings, F11 for fullscreen. Each frame: read the devices into the engine's input,
-/// run the engine's frame, draw the 3D scene and then the interface.
+/// run the engine's frame, draw the 3D scene (at the render scale, see <see cref="FrameScale"/>) and then the
+/// interface at full resolution. A quality changed in <c>Services.Graphics</c> is taken at the next frame.
 /// </summary>
 static class DesktopHost
 {
     public const string Title = "City Circuit";
 
-    public static int Run(Engine engine, string firstScene, CommandLine options)
+    public static int Run(Engine engine, string firstScene, CommandLine options, bool measureQuality = false)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -38,29 +41,48 @@ static class DesktopHost
         engine.IsDesktop = true;
 
         var input = new RaylibInput(engine.Input);
-        var renderer = new SceneRenderer();
+        var window = new WindowMode();
+        var renderer = new SceneRenderer(engine.Services.Graphics);
+        var target = new SceneTarget();
+        var scale = new FrameScale();
         using var audio = RaylibAudio.Start();
         var ui = new UiRenderer(engine);
         int targetFps = -1;
+        bool screenshotFailed = false;
         try
         {
             engine.Scenes.LoadNow(firstScene);
+            // the close button ends the loop like a quit: the run's finally block saves the preferences
             for (int frame = 1; !Raylib.WindowShouldClose() && !engine.QuitRequested; frame++)
             {
+                scale.FrameStarted();
                 int wanted = Math.Clamp(engine.Services.TargetFrameRate, 0, 1000);
                 if (wanted != targetFps) Raylib.SetTargetFPS(targetFps = wanted);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                var quality = engine.Services.Graphics;
+                if (quality.Preset != renderer.Quality.Preset)
+                {
+                    // Shadow maps and shaders are sized by the preset: a new renderer uploads the scene again once.
+                    renderer.Dispose();
+                    renderer = new SceneRenderer(quality);
+                }
+                scale.Apply(quality);
 
                 input.Poll();
+                // F11 goes through the input's latch like every key, so a quick tap is never lost
+                if (engine.Input.GetKeyDown(Key.F11)) engine.Services.Display.Fullscreen = !engine.Services.Display.Fullscreen;
+                window.Apply(engine.Services.Display);
                 CityCircuit.Game.Shell.ShellContext.ScreenAspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
                 engine.Frame(Raylib.GetFrameTime());
                 audio.Update(engine);
 
                 bool last = options.Frames is { } n ? frame >= n : options.Screenshot != null && frame >= 90;
                 Raylib.BeginDrawing();
-                renderer.Draw(engine);
+                renderer.Draw(engine, target, scale.Scale);
+                ui.DrawWorld(engine);
+                target.Present();
                 ui.Draw(engine);
-                if (last && options.Screenshot != null) Screenshot.Save(options.Screenshot);
+                if (last && options.Screenshot != null) screenshotFailed = !Screenshot.Save(options.Screenshot);
+                scale.WorkDone(FrameScale.Budget(targetFps));
                 Raylib.EndDrawing();
                 if (last) break;
             }
@@ -68,25 +90,70 @@ static class DesktopHost
         finally
         {
             ui.Dispose();
+            target.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return screenshotFailed ? Startup.ExitScreenshotFailed : 0;
+    }
+}
+
+/// <summary>
+/// Where the screenshot goes: a missing folder is made, but a path that is a folder, lies under a file or
+/// cannot be written is refused before the game starts, and a failed write at the end is a non-zero exit.
+/// </summary>
+public static class ScreenshotTarget
+{
+    /// <summary>Makes the folder and checks that a file can be written there; false with the reason otherwise.</summary>
+    public static bool Prepare(string path, out string problem)
+    {
+        problem = "";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) { problem = "it is a folder"; return false; }
+            if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase)) { problem = "the file name must end in .png"; return false; }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string probe = full + "." + Environment.ProcessId + ".tmp";
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+}
+
+/// <summary>Brings the window to the display options the game asks for, touching raylib only on a change.</summary>
+sealed class WindowMode
+{
+    bool? vsync;
+
+    public void Apply(DisplayOptions display)
+    {
+        if (display.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (vsync == display.VSync) return;
+        vsync = display.VSync;
+        if (display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 }
 
 static class Screenshot
 {
-    /// <summary>Writes the back buffer to a PNG; call after drawing and before the frame ends.</summary>
-    public static void Save(string path)
+    /// <summary>Writes the back buffer to a PNG; call after drawing and before the frame ends. False when it could not be written.</summary>
+    public static bool Save(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"screenshot written to {full}");
-        else Log.Error($"screenshot could not be written to {full}");
+        else Console.Error.WriteLine($"error: the screenshot could not be written to {full}");
+        return ok;
     }
 }

@@ -6,20 +6,33 @@ using Raylib_cs;
 
 namespace CityCircuit.Desktop.Input;
 
-/// <summary>Reads the keyboard, mouse, touches and the first gamepad from raylib into the engine's input each frame.</summary>
+/// <summary>
+/// Reads the keyboard, mouse, touches and the first gamepad into the engine's input each frame. Keys and
+/// mouse buttons pass through a <see cref="PressLatch"/>, so a tap or click shorter than a frame, or two of
+/// them in quick succession, each reach the game as a press.
+/// </summary>
 sealed class RaylibInput
 {
     static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, Key> KeyByRaylib = BuildReverseMap();
+    static readonly MouseButton[] MouseButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     readonly InputState state;
+    readonly IDeviceReader devices;
     readonly Vector2[] touchBuffer = new Vector2[10];
+    readonly int[] keyPresses = new int[(int)Key.Count];
+    readonly bool[] keyDown = new bool[(int)Key.Count];
+    readonly PressLatch keyLatch = new((int)Key.Count);
+    readonly PressLatch mouseLatch = new(3);
     bool wasFocused = true;
     int padIndex = -1;
 
-    public RaylibInput(InputState state)
+    public RaylibInput(InputState state) : this(state, new RaylibDevices()) { }
+
+    internal RaylibInput(InputState state, IDeviceReader devices)
     {
         this.state = state;
-        state.ClipboardReader = () => Raylib.GetClipboardText_();
+        this.devices = devices;
+        state.ClipboardReader = devices.Clipboard;
     }
 
     static Dictionary<KeyboardKey, Key> BuildReverseMap()
@@ -54,68 +67,78 @@ sealed class RaylibInput
 
     public void Poll()
     {
-        bool focused = Raylib.IsWindowFocused();
+        bool focused = devices.IsWindowFocused();
         if (!focused && wasFocused)
         {
             state.ReleaseAll();
+            keyLatch.Clear();
+            mouseLatch.Clear();
             state.FocusLost = true;
         }
         wasFocused = focused;
+        state.WindowFocused = focused;
 
-        foreach (var (key, raylib) in KeyMap)
-        {
-            bool down = Raylib.IsKeyDown(raylib) || Raylib.IsKeyPressed(raylib);
-            if (key == Key.Enter && raylib == KeyboardKey.KpEnter) { if (down) state.SetKey(key, true); continue; }
-            state.SetKey(key, down);
-        }
-        // A tap pressed and released between two frames leaves no held state; raylib still queues it,
-        // so it counts as held for this one frame and reads as pressed.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (KeyByRaylib.TryGetValue((KeyboardKey)k, out var tapped)) state.SetKey(tapped, true);
-
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        PollKeys();
+        for (int c = devices.NextCharPressed(); c != 0; c = devices.NextCharPressed())
             if (c < 0x10000) state.AddTypedChar((char)c);
 
-        int height = Raylib.GetScreenHeight();
+        Vector2 screen = devices.ScreenSize();
+        float height = screen.Y;
         // Framebuffer pixels per window unit: above 1 only when the window runs with a HiDPI framebuffer.
-        int width = Math.Max(1, Raylib.GetScreenWidth());
-        state.SetScreen(new Vector2(width, height), (float)Raylib.GetRenderWidth() / width);
-        Vector2 mouse = Raylib.GetMousePosition();
-        state.SetPointer(new Vector2(mouse.X, height - mouse.Y),
-            Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right),
-            Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
+        float width = MathF.Max(1f, screen.X);
+        state.SetScreen(new Vector2(width, height), devices.RenderWidth() / width);
+        Vector2 mouse = devices.MousePosition();
+        bool left = Mouse(0), right = Mouse(1), middle = Mouse(2);
+        state.SetPointer(new Vector2(mouse.X, height - mouse.Y), left, right, middle, devices.MouseWheelMove());
 
-        int touches = Math.Min(Raylib.GetTouchPointCount(), touchBuffer.Length);
+        int touches = Math.Min(devices.TouchPointCount(), touchBuffer.Length);
         if (touches > 1)
         {
             for (int i = 0; i < touches; i++)
             {
-                Vector2 p = Raylib.GetTouchPosition(i);
+                Vector2 p = devices.TouchPosition(i);
                 touchBuffer[i] = new Vector2(p.X, height - p.Y);
             }
             state.SetTouches(touchBuffer.AsSpan(0, touches));
         }
+        PollGamepad();
+    }
 
+    bool Mouse(int i) => mouseLatch.Next(i, devices.IsMouseButtonDown(MouseButtons[i]), devices.MouseButtonPresses(MouseButtons[i]));
+
+    void PollKeys()
+    {
+        Array.Clear(keyPresses);
+        Array.Clear(keyDown);
+        // Every press is queued, even one released before this frame: the queue counts the presses.
+        for (int k = devices.NextKeyPressed(); k != 0; k = devices.NextKeyPressed())
+            if (KeyByRaylib.TryGetValue((KeyboardKey)k, out var pressed)) keyPresses[(int)pressed]++;
+        foreach (var (key, raylib) in KeyMap) keyDown[(int)key] |= devices.IsKeyDown(raylib);
+        for (int k = 1; k < (int)Key.Count; k++) state.SetKey((Key)k, keyLatch.Next(k, keyDown[k], keyPresses[k]));
+    }
+
+    void PollGamepad()
+    {
         // The first pad the native library knows (its built-in mapping table covers the common pads).
         int pad = -1;
-        for (int i = 0; i < 4 && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
+        for (int i = 0; i < 4 && pad < 0; i++) if (devices.IsGamepadAvailable(i)) pad = i;
         bool connected = pad >= 0;
         if (connected != state.GamepadConnected || (connected && padIndex != pad))
         {
-            state.GamepadName = connected ? Raylib.GetGamepadName_(pad) ?? "gamepad" : "";
+            state.GamepadName = connected ? devices.GamepadName(pad) : "";
             if (connected) Platform.Core.Log.Info($"gamepad {pad}: {state.GamepadName}");
             else state.ReleaseGamepad();
         }
         padIndex = pad;
         state.GamepadConnected = connected;
         if (!connected) return;
-        state.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX));
-        state.SetGamepadAxis(GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY));
-        state.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX));
-        state.SetGamepadAxis(GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY));
+        state.SetGamepadAxis(GamepadAxis.LeftX, devices.GamepadAxis(pad, Raylib_cs.GamepadAxis.LeftX));
+        state.SetGamepadAxis(GamepadAxis.LeftY, -devices.GamepadAxis(pad, Raylib_cs.GamepadAxis.LeftY));
+        state.SetGamepadAxis(GamepadAxis.RightX, devices.GamepadAxis(pad, Raylib_cs.GamepadAxis.RightX));
+        state.SetGamepadAxis(GamepadAxis.RightY, -devices.GamepadAxis(pad, Raylib_cs.GamepadAxis.RightY));
         // Triggers rest at -1 and reach +1 when pressed.
-        state.SetGamepadAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-        state.SetGamepadAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        state.SetGamepadAxis(GamepadAxis.LeftTrigger, (devices.GamepadAxis(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        state.SetGamepadAxis(GamepadAxis.RightTrigger, (devices.GamepadAxis(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
         Set(GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown);
         Set(GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight);
         Set(GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft);
@@ -132,5 +155,5 @@ sealed class RaylibInput
         Set(GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb);
     }
 
-    void Set(GamepadButton button, Raylib_cs.GamepadButton raylib) => state.SetButton(button, Raylib.IsGamepadButtonDown(padIndex, raylib));
+    void Set(GamepadButton button, Raylib_cs.GamepadButton raylib) => state.SetButton(button, devices.IsGamepadButtonDown(padIndex, raylib));
 }

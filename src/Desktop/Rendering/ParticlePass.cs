@@ -18,6 +18,9 @@ sealed class ParticlePass
 
     public ParticlePass(Texture2D softDot) => dot = softDot;
 
+    /// <summary>Share of the live particles drawn (a lower quality thins the smoke out by each particle's seed).</summary>
+    public float Share { get; init; } = 1f;
+
     public int DrawParticles(List<ParticleEmitter> emitters, Vector3 eye, Matrix4x4 camera, in SkyLight env)
     {
         int calls = 0;
@@ -34,6 +37,7 @@ sealed class ParticlePass
             Rlgl.Begin(Quads);
             foreach (ref readonly Particle p in e.Particles)
             {
+                if (p.Seed >= Share) continue;
                 var c = e.ColorOf(p);
                 Vector3 tint = e.Additive ? Vector3.One : light;
                 float half = e.SizeOf(p) * 0.5f;

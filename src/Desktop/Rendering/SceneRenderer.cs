@@ -23,7 +23,6 @@ namespace CityCircuit.Desktop.Rendering;
 /// </summary>
 unsafe sealed class SceneRenderer : IDisposable
 {
-    const int DefaultShadowMapSize = 1024;
     // Two cascades: a fine map over the street near the eye, a coarse one further out.
     static readonly float[] CascadeExtent = { 30f, 120f };
     static readonly float[] CascadeAhead = { 11f, 50f };
@@ -66,8 +65,12 @@ unsafe sealed class SceneRenderer : IDisposable
 
     readonly int sSunDir, sZenith, sHorizon, sGround, sSunGlow, sViewPos;
 
-    public SceneRenderer(int shadowMapSize = DefaultShadowMapSize)
+    readonly GraphicsQuality quality;
+
+    public SceneRenderer(GraphicsQuality quality)
     {
+        this.quality = quality;
+        int shadowMapSize = quality.ShadowMapSize;
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
         skyMaterial = Raylib.LoadMaterialDefault();
@@ -78,13 +81,17 @@ unsafe sealed class SceneRenderer : IDisposable
 
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDot = MakeSoftDot(64);
-        cascades = new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize / 2, CascadeExtent[1]) };
+        cascades = quality.ShadowCascades > 1
+            ? new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize / 2, CascadeExtent[1]) }
+            : new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]) };
         depthOnly = cascades[0].DepthMaterial;
-        shiny = new LitProgram(Shaders.LitFragment, cascades[0], cascades[1]);
-        matte = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true), cascades[0], cascades[1]);
-        blobbed = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true), cascades[0], cascades[1]);
-        plain = new LitProgram(Shaders.MatteFragment, cascades[0], cascades[1]);
-        effects = new ParticlePass(softDot);
+        // With one cascade the far map is the near one again: a pixel outside it is simply lit.
+        var far = cascades[^1];
+        shiny = new LitProgram(Shaders.LitFragment, cascades[0], far);
+        matte = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true), cascades[0], far);
+        blobbed = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true), cascades[0], far);
+        plain = new LitProgram(Shaders.MatteFragment, cascades[0], far);
+        effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
     }
 
     static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -99,7 +106,10 @@ unsafe sealed class SceneRenderer : IDisposable
     /// <summary>Seconds of the last frame spent on our own gathering and culling, before any drawing.</summary>
     public double PrepareSeconds { get; private set; }
 
-    public void Draw(Engine engine)
+    public GraphicsQuality Quality => quality;
+
+    /// <summary>Draws the scene; the view itself goes to <paramref name="target"/> at <paramref name="scale"/> of the window (shadow maps first).</summary>
+    public void Draw(Engine engine, SceneTarget target, float scale)
     {
         DrawCalls = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -189,14 +199,16 @@ unsafe sealed class SceneRenderer : IDisposable
         }
 
         // --- per-frame uniforms -----------------------------------------------------------------
-        shiny.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
-        matte.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
-        blobbed.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
-        plain.SetFrame(sunDir, env, eye, shadows, cascades[0].LightViewProjection, cascades[1].LightViewProjection);
+        Matrix4x4 vp0 = cascades[0].LightViewProjection, vp1 = cascades[^1].LightViewProjection;
+        shiny.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        matte.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        blobbed.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        plain.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
 
         // --- the view ----------------------------------------------------------------------------
+        target.Bind(scale);
         Raylib.ClearBackground(main.ShowSky ? ToRaylib(env.Horizon) : ToRaylib(main.Background));
         Rlgl.SetClipPlanes(main.NearPlane, main.FarPlane);
         var rlCamera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), main.FieldOfView, CameraProjection.Perspective);
@@ -205,12 +217,15 @@ unsafe sealed class SceneRenderer : IDisposable
         // Near batches first, so the depth test rejects hidden pixels before they are shaded.
         int visible = 0;
         if (batchOrder.Length < statics.Count) { batchOrder = new int[statics.Count * 2]; batchDistance = new float[statics.Count * 2]; }
+        float reach = quality.DrawDistance * quality.DrawDistance;
         for (int i = 0; i < statics.Count; i++)
         {
             var b = statics[i];
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
+            float distance = DistanceSquaredTo(b.Bounds, eye);
+            if (distance > reach) continue;
             batchOrder[visible] = i;
-            batchDistance[visible++] = DistanceSquaredTo(b.Bounds, eye);
+            batchDistance[visible++] = distance;
         }
         Array.Sort(batchDistance, batchOrder, 0, visible);
         // Opaque surfaces replace what is behind them: no blending, which a software rasteriser pays for per pixel.

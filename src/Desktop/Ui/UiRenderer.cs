@@ -37,12 +37,21 @@ unsafe sealed class UiRenderer : IUiPainter, IDisposable
     readonly List<WorldText> worldTexts = new();
     const int WorldTextPixels = 64;
 
+    /// <summary>
+    /// Starts the frame's text and draws the signs standing in the 3D world; call while the scene's picture is
+    /// still bound (its depth hides them), then <see cref="Draw"/> once the picture is on the window.
+    /// </summary>
+    public void DrawWorld(Engine engine)
+    {
+        fonts.BeginFrame();
+        DrawWorldTexts(engine);
+    }
+
+    /// <summary>The interface, at the window's full resolution, over the finished scene.</summary>
     public void Draw(Engine engine)
     {
         screenHeight = Raylib.GetScreenHeight();
         dpi = engine.Input.DpiScale;
-        fonts.BeginFrame();
-        DrawWorldTexts(engine);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();

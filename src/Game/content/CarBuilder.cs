@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityCircuit.Game.Garage;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Platform.Audio;
@@ -37,12 +38,7 @@ public static partial class CarBuilder
     static readonly Color TailLens = new(0.45f, 0.03f, 0.03f);
     static readonly Color ReverseLens = new(0.75f, 0.75f, 0.72f);
 
-    static readonly Lazy<Mesh> body = new(CarModel.Body);
     static readonly Lazy<Mesh> trim = new(CarModel.Trim);
-    static readonly Lazy<Mesh> interior = new(CarModel.Interior);
-    static readonly Lazy<Mesh> steering = new(CarModel.SteeringWheel);
-    static readonly Lazy<Mesh> tyre = new(CarModel.Tyre);
-    static readonly Lazy<Mesh> rim = new(() => CarModel.Rim());
     static readonly Lazy<Mesh> tailLamp = new(() => CarModel.Lamp(new Vector2(0.34f, 0.12f), -Vector3.UnitZ));
     static readonly Lazy<Mesh> smallLamp = new(() => CarModel.Lamp(new Vector2(0.14f, 0.07f), -Vector3.UnitZ));
     static readonly Lazy<Mesh> headLamp = new(() => CarModel.Lamp(new Vector2(0.36f, 0.1f), Vector3.UnitZ));
@@ -93,33 +89,65 @@ public static partial class CarBuilder
             Mode = RenderMode.Transparent, Smoothness = 0.95f,
         };
         var bodyObject = scene.CreateObject("Body", root.Transform);
-        var bodyRenderer = new MeshRenderer { Mesh = body.Value };
+        var bodyRenderer = new MeshRenderer { Mesh = CarLooks.Bodies[0] };
         bodyRenderer.Materials.Add(paint);
         bodyRenderer.Materials.Add(glass);
         bodyObject.AddComponent(bodyRenderer);
-        Part(scene, "Trim", root.Transform, trim.Value, new Material("trim", Trim) { Smoothness = 0.3f });
-        Part(scene, "Interior", root.Transform, interior.Value, new Material("interior", new Color(0.16f, 0.15f, 0.14f)) { Smoothness = 0.1f });
-        var wheelObject = Part(scene, "SteeringWheel", root.Transform, steering.Value, new Material("steering", new Color(0.05f, 0.05f, 0.05f)));
-        wheelObject.Transform.LocalPosition = new Vector3(-0.38f, 0.62f, 0.42f);
-        wheelObject.Transform.LocalEulerAngles = new Vector3(-22f, 0f, 0f);
+        var trimMaterial = new Material("trim", Trim) { Smoothness = 0.3f };
+        var chrome = new Material("chrome", new Color(0.85f, 0.86f, 0.88f)) { Smoothness = 0.95f };
+        Part(scene, "Trim", root.Transform, trim.Value, trimMaterial);
+        var interior = Part(scene, "Interior", root.Transform, CarLooks.Interior, new Material("interior", new Color(0.16f, 0.15f, 0.14f)) { Smoothness = 0.1f });
+        var interiorRacing = Part(scene, "InteriorRacing", root.Transform, CarLooks.RacingInterior, new Material("racing interior", new Color(0.1f, 0.1f, 0.11f)) { Smoothness = 0.3f });
+        interiorRacing.SetActive(false);
+
+        // Each version's own parts share the body's paint, so they take its colour with it.
+        var versionGroup = scene.CreateObject("Versions", root.Transform);
+        int versionCount = CarLooks.Versions.Count;
+        var versionObjects = new SceneObject[versionCount];
+        for (int v = 0; v < versionCount; v++)
+        {
+            var obj = scene.CreateObject("Version" + v, versionGroup.Transform);
+            var renderer = new MeshRenderer { Mesh = CarLooks.VersionParts[v] };
+            renderer.Materials.Add(paint);
+            renderer.Materials.Add(trimMaterial);
+            renderer.Materials.Add(chrome);
+            obj.AddComponent(renderer);
+            obj.SetActive(v == 0);
+            versionObjects[v] = obj;
+        }
+        var column = scene.CreateObject("SteeringColumn", root.Transform);
+        column.Transform.LocalPosition = new Vector3(-0.38f, 0.62f, 0.42f);
+        column.Transform.LocalEulerAngles = new Vector3(-22f, 0f, 0f);
+        var steeringMaterial = new Material("steering", new Color(0.05f, 0.05f, 0.05f));
+        var steerWheels = new SceneObject[versionCount];
+        for (int v = 0; v < versionCount; v++)
+        {
+            steerWheels[v] = Part(scene, "SteeringWheel" + v, column.Transform, CarLooks.SteeringWheel(v), steeringMaterial);
+            steerWheels[v].SetActive(v == 0);
+        }
 
         // Headlamps glow a little by day; they are not switched.
         var headMaterial = new Material("headlamp", new Color(0.9f, 0.92f, 0.95f)) { Emission = new Color(0.55f, 0.55f, 0.5f), Smoothness = 0.9f };
         for (int side = -1; side <= 1; side += 2)
             Part(scene, "HeadLamp", root.Transform, headLamp.Value, headMaterial).Transform.LocalPosition = new Vector3(side * 0.64f, 0.26f, 2.1f);
 
-        var tyreMaterial = new Material("tyre", TyreColor) { Smoothness = 0.15f };
-        var rimMaterial = new Material("rim", look.rim ?? Colour(car.look.rim)) { Smoothness = 0.85f };
+        // The tyre's material keeps its place when the rim design changes ("tire" in its name).
+        var tyreMaterial = new Material("tire", TyreColor) { Smoothness = 0.15f };
+        var wheelMaterials = new Material[CarWheels.Designs.Length];
+        for (int d = 0; d < wheelMaterials.Length; d++)
+            wheelMaterials[d] = new Material("rim " + CarWheels.Designs[d], look.rim ?? Colour(car.look.rim)) { Smoothness = CarLooks.RimSmoothness(d) };
         var models = new Transform[4];
+        var rims = new SceneObject[4];
+        var tyres = new SceneObject[4];
         string[] names = ["WheelFR", "WheelFL", "WheelBR", "WheelBL"];
         for (int i = 0; i < 4; i++)
         {
             var model = scene.CreateObject(names[i], root.Transform);
             model.Transform.LocalPosition = CarModel.WheelMount(i);
-            Part(scene, "Tyre", model.Transform, tyre.Value, tyreMaterial);
-            var rimPart = Part(scene, "Rim", model.Transform, rim.Value, rimMaterial);
+            tyres[i] = Part(scene, "Tyre", model.Transform, CarLooks.Tyres[0], tyreMaterial);
+            rims[i] = Part(scene, "Rim", model.Transform, CarLooks.Rims[0], wheelMaterials[0]);
             // The rim's face looks outwards on both sides: the left ones are turned round.
-            if (i % 2 == 1) rimPart.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+            if (i % 2 == 1) rims[i].Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             models[i] = model.Transform;
         }
 
@@ -173,7 +201,7 @@ public static partial class CarBuilder
             carParticles = new VehicleControl2.CarParticles { brakeParticlePerfab = WheelSmoke },
             carSetting = new VehicleControl2.CarSetting
             {
-                carSteer = wheelObject.Transform,
+                carSteer = column.Transform,
                 hitGround = surfaces,
                 cameraSwitchView = new List<Transform> { hood.Transform, high.Transform },
                 reverseCamera = rear.Transform,
@@ -195,6 +223,8 @@ public static partial class CarBuilder
             shiftDownRpmPercent = car.shiftDownRpmPercent,
         };
         root.AddComponent(control);
+        root.AddComponent(CarLooks.Tuning(versionObjects, steerWheels, wheelMaterials, rims, tyres, models, interior, interiorRacing));
+        root.AddComponent(CarLooks.Specs());
         if (look.player) root.AddComponent<PlayerDriveInput>();
         return control;
     }
@@ -231,6 +261,7 @@ public static partial class CarBuilder
         AudioSource Layer(AudioClip clip, float volume, bool loop) => obj.AddComponent(new AudioSource
         {
             Clip = clip, Loop = loop, PlayOnStart = loop, Volume = volume, SpatialBlend = spatial, MinDistance = 4f, MaxDistance = 80f,
+            Output = Shell.GameMixer.Engine,
         });
         return new VehicleControl2.CarSounds
         {

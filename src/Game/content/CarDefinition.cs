@@ -72,7 +72,11 @@ public sealed record VersionDefinition
     public required int weight { get; init; }
     public required int cost { get; init; }
     public required bool turbo { get; init; }
+    /// <summary>Racing interior, and the wide racing wheels.</summary>
     public required bool racing { get; init; }
+    /// <summary>The version's own parts (spoilers, bars, scoops) by name; see <see cref="CarParts"/>.</summary>
+    public required IReadOnlyList<string> parts { get; init; }
+    public required string steeringWheel { get; init; }
 }
 
 /// <summary>The whole of cars.json.</summary>

@@ -46,22 +46,41 @@ public static class CarDefinitions
         Check(lint.In("stock"), file.stock);
         Check(lint.In("testCar"), file.testCar);
         if (file.testCar.id == file.stock.id) lint.In("testCar").Problem("id", $"'{file.testCar.id}' is the stock car's id too");
+        CheckVersions(lint, file.versions);
+    }
+
+    /// <summary>Lowest and highest top speed a version may state, in the car's speed unit.</summary>
+    public const float MinTopSpeed = 80f, MaxTopSpeed = 320f;
+    /// <summary>A new game's money: the cheapest version must be within it.</summary>
+    public const float StartingMoney = 3500f;
+
+    static void CheckVersions(LintScope lint, IReadOnlyList<VersionDefinition> versions)
+    {
+        if (versions.Count < 1) lint.Problem("versions", "is empty; the garage needs at least one version");
+        else if (versions[0].cost > StartingMoney)
+            lint.In("versions[0]").Problem("cost", $"is {versions[0].cost}; a new game ({StartingMoney}) must be able to buy the cheapest version");
         var names = new HashSet<string>();
-        for (int i = 0; i < file.versions.Count; i++)
+        for (int i = 0; i < versions.Count; i++)
         {
-            var v = file.versions[i];
+            var v = versions[i];
             var at = lint.In($"versions[{i}]");
             if (string.IsNullOrWhiteSpace(v.name)) at.Problem("name", "is empty");
             else if (!names.Add(v.name)) at.Problem("name", $"'{v.name}' is used by an earlier version");
-            if (string.IsNullOrWhiteSpace(v.bodyStyle)) at.Problem("bodyStyle", "is empty");
-            at.Positive("topSpeed", v.topSpeed);
-            at.Positive("power", v.power);
-            at.Range("brake", v.brake, 0f, 100000f);
-            at.Positive("handling", v.handling);
-            at.Range("hp", v.hp, 0f, 5000f);
-            at.Range("torque", v.torque, 0f, 5000f);
-            at.Range("weight", v.weight, 1f, 10000f);
-            at.Range("cost", v.cost, 0f, 100_000_000f);
+            if (!CarParts.BodyStyles.Contains(v.bodyStyle)) at.Problem("bodyStyle", $"'{v.bodyStyle}' is not one of {string.Join(", ", CarParts.BodyStyles)}");
+            for (int k = 0; k < v.parts.Count; k++)
+                if (!CarParts.PartNames.Contains(v.parts[k])) at.Problem($"parts[{k}]", $"'{v.parts[k]}' is not one of {string.Join(", ", CarParts.PartNames)}");
+            if (!CarParts.SteeringWheels.Contains(v.steeringWheel)) at.Problem("steeringWheel", $"'{v.steeringWheel}' is not one of {string.Join(", ", CarParts.SteeringWheels)}");
+            at.Range("topSpeed", v.topSpeed, MinTopSpeed, MaxTopSpeed);
+            at.Range("power", v.power, 500f, 20000f);
+            at.Range("brake", v.brake, 1000f, 30000f);
+            at.Range("handling", v.handling, 0.5f, 6f);
+            at.Range("hp", v.hp, 20f, 2000f);
+            at.Range("torque", v.torque, 1f, 200f);
+            at.Range("weight", v.weight, 300f, 5000f);
+            at.Range("cost", v.cost, 1f, 1_000_000f);
+            // The garage lists versions by price and the drive figures rise with it: each one dearer than the last.
+            if (i > 0 && !(v.cost > versions[i - 1].cost))
+                at.Problem("cost", $"is {v.cost}, not above version {i - 1}'s {versions[i - 1].cost}: costs must be distinct and rise");
         }
     }
 

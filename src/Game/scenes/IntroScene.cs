@@ -37,7 +37,21 @@ public static class IntroScene
 
         var version = Text(canvas, "txtVersion", "", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f), 20f, TextAlign.MiddleRight);
         version.Outline = true;
+
+        var quit = scene.CreateObject("QuitKey").AddComponent(new QuitKey { popupQuit = PopupQuit });
+        IconButton(canvas, "btQuit", UiIcon.Close, quit.Ask, TopRight, new Vector2(-24f, -24f), 64f);
     }
+
+    /// <summary>"Quit the game?" with yes and no; Escape or the pad's B says no.</summary>
+    public static readonly Template PopupQuit = new("popupQuit", root =>
+    {
+        SceneKit.PopupRoot(root);
+        var quit = root.AddComponent<PopupQuit>();
+        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(560f, 250f)).Owner;
+        SceneKit.Words(box, "txtQuit", "quitGame", Top, new Vector2(0f, -30f), new Vector2(500f, 70f), 40f, style: FontStyle.Bold);
+        SceneKit.WordsButton(box, "btNo", "no", quit.Close, Bottom, new Vector2(-130f, 34f), new Vector2(220f, 70f), SceneKit.Green);
+        SceneKit.WordsButton(box, "btYes", "yes", quit.Quit, Bottom, new Vector2(130f, 34f), new Vector2(220f, 70f), SceneKit.Danger);
+    });
 
     /// <summary>The game mode popup: normal or free mode, each with its description.</summary>
     public static readonly Template PopupGameMode = new("popupGameMode", root =>
@@ -45,6 +59,7 @@ public static class IntroScene
         SceneKit.PopupRoot(root);
         var mode = root.AddComponent<PopupGameMode>();
         var box = Box(root, "Box", Center, new Vector2(0f, -10f), new Vector2(860f, 440f)).Owner;
+        SceneKit.WordsButton(box, "btLanguage", "language", mode.Close, TopLeft, new Vector2(110f, -44f), new Vector2(170f, 52f), fontSize: 22f);
         SceneKit.Words(box, "gameMode", "gameMode", Top, new Vector2(0f, -26f), new Vector2(780f, 64f), 46f, color: UiTheme.Accent, style: FontStyle.Bold);
         Column(box, "Normal", "normalMode", "txtNormalMode", -205f, SceneKit.Green, () => mode.SetGameMode(0));
         Column(box, "Free", "freeMode", "txtFreeMode", 205f, UiTheme.Button, () => mode.SetGameMode(1));

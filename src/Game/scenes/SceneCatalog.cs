@@ -20,5 +20,6 @@ public static class SceneCatalog
         scenes.Register(CityScene.Name, CityScene.Build);
         scenes.Register(CircuitScene.Name, CircuitScene.Build);
         IntroPreviews.Register(scenes);
+        RewardPreviews.Register(scenes);
     }
 }

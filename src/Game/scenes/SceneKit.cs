@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCircuit.Game.Content;
+using CityCircuit.Game.Rewards;
 using CityCircuit.Game.Session;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
@@ -28,6 +29,7 @@ public static class SceneKit
     /// <summary>The common objects of every scene.</summary>
     public static Common AddCommon(Scene scene)
     {
+        if (CarDefinitions.All.versions.Count > 0) DataManager.versionCount = CarDefinitions.All.versions.Count;
         Translate.session = new GameFigures();
         var settings = scene.CreateObject("Settings");
         settings.AddComponent(new Settings { debug = BuildSettings.Current.Debug });
@@ -35,7 +37,7 @@ public static class SceneKit
         var audio = scene.CreateObject("AudioManager");
         audio.AddComponent(new AudioManager
         {
-            mixerGroup = new AudioMixer().Group("Effects"),
+            mixerGroup = GameMixer.Effects,
             sounds =
             [
                 new AudioManager.Sound { name = "click", clip = Sounds.ClickClip, volume = 0.8f },
@@ -49,8 +51,9 @@ public static class SceneKit
         var debug = scene.CreateObject("DebugManager");
         debug.AddComponent(new DebugManager { txtFpsPrefab = FpsText, txtDebugPrefab = DebugText });
 
+        AdmobManager.gameMode = static () => Game.gameMode;
         var control = scene.CreateObject("SceneControl");
-        var sceneControl = control.AddComponent<SceneControl>();
+        var sceneControl = control.AddComponent(new SceneControl { adverts = SceneAdverts.Steps });
         control.AddComponent<RestartKey>();
 
         var canvas = SceneCanvas.Of(scene).Owner;
@@ -60,8 +63,10 @@ public static class SceneKit
         {
             popupLoading = PopupLoading,
             popupHacked = PopupHacked,
-            popupWatchAdToScene = PopupWatchAdToScene,
+            popupWatchAdToScene = RewardPopups.PopupWatchAdToScene,
             popupConfig = PopupConfig,
+            popupDataInUse = PopupDataInUse,
+            popupDataUnusable = PopupDataUnusable,
             pauseGame = Game.Pause,
             resumeGame = Game.ResumeIfPaused,
         });
@@ -122,20 +127,18 @@ public static class SceneKit
         Words(box, "txtWasHacked", "txtWasHacked", Bottom, new Vector2(0f, 34f), new Vector2(640f, 150f), 34f, style: FontStyle.Bold);
     });
 
-    /// <summary>Stands in for the rewarded-advert offer before a test drive until adverts exist: it goes straight to the scene.</summary>
-    public static readonly Template PopupWatchAdToScene = new("popupWatchAdToScene", root =>
+    public static readonly Template PopupDataInUse = new("popupDataInUse", root => StoragePopup(root, "txtDataInUse"));
+    public static readonly Template PopupDataUnusable = new("popupDataUnusable", root => StoragePopup(root, "txtDataUnusable"));
+
+    /// <summary>Progress will not be kept in this run, and why; the player may play on.</summary>
+    static void StoragePopup(SceneObject root, string key)
     {
-        var popup = PopupRoot(root);
-        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(680f, 320f)).Owner;
-        Words(box, "txtRewarded2", "txtRewarded2", Top, new Vector2(0f, -30f), new Vector2(620f, 150f), 28f);
-        WordsButton(box, "btWatch", "watch", () =>
-        {
-            string scene = popup.subject;
-            popup.ClosePopup();
-            if (scene.Length > 0) popup.FindFirst<SceneControl>()?.GoToScene(scene);
-        }, Bottom, new Vector2(130f, 30f), new Vector2(220f, 64f), Green);
-        WordsButton(box, "btCancel", "cancel", popup.ClosePopup, Bottom, new Vector2(-130f, 30f), new Vector2(220f, 64f));
-    });
+        var popup = PopupRoot(root, new Color(0.05f, 0.02f, 0f, 0.72f));
+        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(760f, 330f), Danger).Owner;
+        Icon(box, "Warning", UiIcon.Lock, Top, new Vector2(0f, -22f), new Vector2(60f, 60f), UiTheme.Accent);
+        Words(box, key, key, Center, new Vector2(0f, 10f), new Vector2(700f, 130f), 30f, style: FontStyle.Bold);
+        WordsButton(box, "btPlayOn", "playWithoutSaving", popup.ClosePopup, Bottom, new Vector2(0f, 28f), new Vector2(360f, 64f), Green);
+    }
 
     /// <summary>Stands in for the race configuration popup until it exists: it only lets the drive go on.</summary>
     public static readonly Template PopupConfig = new("popupConfig", root =>

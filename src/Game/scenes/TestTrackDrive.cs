@@ -13,7 +13,8 @@ namespace CityCircuit.Game.Scenes;
 /// <summary>
 /// Puts the driving into the test track: the player's police car at the start of the straight, a
 /// second car to bump into, a grass verge right of the straight (a second surface with its own dust and sounds), cones and
-/// concrete blocks, the chase camera with its listener, and the driving screen.
+/// concrete blocks beside the start lane, the chase camera with its listener, and the driving screen. A car that
+/// still leaves the world is put back on the straight.
 /// </summary>
 public static class TestTrackDrive
 {
@@ -52,6 +53,8 @@ public static class TestTrackDrive
         }, PlayerStart, 0f, surfaces);
         var other = CarBuilder.Build(scene, new CarLook { name = "Parked Car", paint = new Color(0.78f, 0.12f, 0.08f), tint = 0.45f },
             new Vector3(4.5f, 0.6f, 28f), 0f, surfaces);
+        player.Owner.AddComponent(new CarRecovery { road = TestTrackScene.Roads(), showNotice = true });
+        other.Owner.AddComponent(new CarRecovery { road = TestTrackScene.Roads() });
 
         GrassVerge(scene);
         Obstacles(scene);
@@ -95,7 +98,7 @@ public static class TestTrackDrive
         }
         var blockMesh = new MeshBuilder("block").RoundedBox(Vector3.Zero, new Vector3(2f, 1f, 1f), 0.08f, 2, Color.White).Build();
         var blockMaterial = new Material("concrete", new Color(0.68f, 0.67f, 0.63f)) { Smoothness = 0.1f };
-        Vector3[] blocks = [new(6f, 0.5f, 140f), new(-5f, 0.5f, 175f), new(2f, 0.5f, 210f)];
+        Vector3[] blocks = [new(6f, 0.5f, 140f), new(-5f, 0.5f, 175f), new(5.5f, 0.5f, 210f)];
         foreach (var p in blocks)
         {
             var block = scene.CreateObject("Concrete block");

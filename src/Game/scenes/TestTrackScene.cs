@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCircuit.Game.Content;
 using CityCircuit.Game.Shell;
+using CityCircuit.Game.Vehicle;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Physics;
 using CityCircuit.Platform.Rendering;
@@ -10,7 +11,7 @@ namespace CityCircuit.Game.Scenes;
 /// <summary>
 /// A proving ground for the car physics: a flat straight of 3.2 km along +Z from the origin, a skid pad
 /// (a marked 60 m circle on the flat at <see cref="SkidPadCenter"/>), a wall across a side lane, a 10°
-/// slope and a jump ramp, all static boxes. The drive (<see cref="TestTrackDrive"/>) and the physics
+/// slope and a jump ramp, all static boxes, closed by a barrier along every edge of the ground. The drive (<see cref="TestTrackDrive"/>) and the physics
 /// measurements (<see cref="TestCar"/>) each put their own car on it.
 /// </summary>
 public static class TestTrackScene
@@ -30,6 +31,16 @@ public static class TestTrackScene
     public const float SlopeLength = 60f;
     public static readonly Vector3 RampFoot = new(-30f, 0f, 60f);
 
+    /// <summary>The ground slab's corners (its top at y = 0); the barriers stand just inside its edges.</summary>
+    public static readonly Vector3 GroundMin = new(-220f, -1f, -220f);
+    public static readonly Vector3 GroundMax = new(180f, 0f, StraightLength + 50f);
+    public const float BarrierHeight = 1.6f;
+    /// <summary>Half the width of the lane along x = 0 that a car started on the straight drives: nothing solid stands in it.</summary>
+    public const float StartLaneHalfWidth = 1.5f;
+
+    /// <summary>The track's road for putting a car back: the straight's centre line, driven towards +Z.</summary>
+    public static CentreLineRoads Roads() => new(([Vector3.Zero, new Vector3(0f, 0f, StraightLength)], false));
+
     static readonly Color Asphalt = new(0.25f, 0.26f, 0.28f);
     static readonly Color Grass = new(0.30f, 0.48f, 0.26f);
     static readonly Color Paint = new(0.92f, 0.92f, 0.88f);
@@ -41,9 +52,8 @@ public static class TestTrackScene
         Stage.Sun(scene, new Vector3(50f, -30f, 0f));
 
         // The ground: one slab, its top at y = 0, reaching past the skid pad and the end of the straight.
-        var groundMin = new Vector3(-220f, -1f, -220f);
-        var groundMax = new Vector3(180f, 0f, StraightLength + 50f);
-        Solid(scene, "Ground", (groundMin + groundMax) / 2f, groundMax - groundMin, Quaternion.Identity, Grass);
+        Solid(scene, "Ground", (GroundMin + GroundMax) / 2f, GroundMax - GroundMin, Quaternion.Identity, Grass);
+        Barriers(scene);
 
         // Markings are paint only (no colliders), a few centimetres above the slab so that they never flicker into it.
         Decal(scene, "Straight", new Vector3(0f, 0.02f, StraightLength / 2f), new Vector3(14f, 0.02f, StraightLength), Asphalt);
@@ -67,6 +77,20 @@ public static class TestTrackScene
         // High behind the start, looking up the straight: the car, the skid pad, the wall, the slope and the ramp are all in view.
         Stage.MainCamera(scene, new Vector3(-25f, 45f, -75f), new Vector3(-15f, 0f, 75f),
             new Camera { FieldOfView = 60f, NearPlane = 0.5f, FarPlane = 2000f });
+    }
+
+    /// <summary>Low concrete walls along the four edges of the ground, so no car drives off the world.</summary>
+    static void Barriers(Scene scene)
+    {
+        const float Thick = 1f;
+        float h = BarrierHeight;
+        Vector3 size = GroundMax - GroundMin;
+        float midX = (GroundMin.X + GroundMax.X) / 2f, midZ = (GroundMin.Z + GroundMax.Z) / 2f;
+        var stripes = new Color(0.78f, 0.76f, 0.72f);
+        Solid(scene, "Barrier west", new Vector3(GroundMin.X + Thick / 2f, h / 2f, midZ), new Vector3(Thick, h, size.Z), Quaternion.Identity, stripes);
+        Solid(scene, "Barrier east", new Vector3(GroundMax.X - Thick / 2f, h / 2f, midZ), new Vector3(Thick, h, size.Z), Quaternion.Identity, stripes);
+        Solid(scene, "Barrier south", new Vector3(midX, h / 2f, GroundMin.Z + Thick / 2f), new Vector3(size.X, h, Thick), Quaternion.Identity, stripes);
+        Solid(scene, "Barrier north", new Vector3(midX, h / 2f, GroundMax.Z - Thick / 2f), new Vector3(size.X, h, Thick), Quaternion.Identity, stripes);
     }
 
     /// <summary>The track with the bare test car at the start of the straight, for measuring the physics wheel.</summary>

@@ -8,4 +8,5 @@ public sealed class GameFigures : SessionFigures
     public override int Level => Game.level;
     public override float LevelBonus => Game.levelBonus;
     public override int PlayerPosition => Game.playerPosition;
+    public override int GameMode => Game.gameMode;
 }

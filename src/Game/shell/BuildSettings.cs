@@ -9,8 +9,10 @@ namespace CityCircuit.Game.Shell;
 /// the hidden codes, the version string and the key of the save file's integrity code. They are read
 /// once when a run starts from "citycircuit.settings.json" beside the executable, then from a file of
 /// the same name in the data directory, then from environment variables named "CITYCIRCUIT_" and the
-/// setting's name in upper case (CITYCIRCUIT_CODESERVICEURL); each later source wins. A missing value
-/// keeps its default, a bad one is logged and replaced by its default. Secret values never reach the log.
+/// setting's name in upper case (CITYCIRCUIT_CODESERVICEURL); each later source wins. The save key is the
+/// exception: only the file beside the executable sets it, so a player cannot sign a save of their own.
+/// A missing value keeps its default, a bad one is logged and replaced by its default, and a file that
+/// cannot be read as a whole changes nothing. Secret values never reach the log.
 /// </summary>
 public sealed class BuildSettings
 {
@@ -21,7 +23,8 @@ public sealed class BuildSettings
 
     enum Kind { Text, Link, Digits, Flag }
 
-    sealed record Entry(string Name, Kind Kind, string Default, bool Secret = false);
+    /// <param name="BuildOnly">Only the file beside the executable may set it.</param>
+    sealed record Entry(string Name, Kind Kind, string Default, bool Secret = false, bool BuildOnly = false);
 
     static readonly Entry[] Entries =
     [
@@ -40,7 +43,7 @@ public sealed class BuildSettings
         new("codeDebug", Kind.Digits, "908172", Secret: true),
         new("code50k", Kind.Digits, "640719", Secret: true),
         new("codeGift", Kind.Digits, "5814", Secret: true),
-        new("saveKey", Kind.Text, "cc-save-7f3a9c1e5b2d4086", Secret: true),
+        new("saveKey", Kind.Text, "cc-save-7f3a9c1e5b2d4086", Secret: true, BuildOnly: true),
         new("debug", Kind.Flag, "false"),
     ];
 
@@ -76,37 +79,51 @@ public sealed class BuildSettings
     public static BuildSettings Load(string? dataDirectory, Func<string, string?>? environment = null)
     {
         var settings = new BuildSettings();
-        settings.ReadFile(Path.Combine(AppContext.BaseDirectory, FileName));
-        if (dataDirectory != null) settings.ReadFile(Path.Combine(dataDirectory, FileName));
+        settings.ReadFile(Path.Combine(AppContext.BaseDirectory, FileName), beside: true);
+        if (dataDirectory != null) settings.ReadFile(Path.Combine(dataDirectory, FileName), beside: false);
         settings.ReadEnvironment(environment ?? Environment.GetEnvironmentVariable);
         Current = settings;
         return settings;
     }
 
     /// <summary>Settings from one JSON text and no other source (tests).</summary>
-    internal static BuildSettings FromJson(string json, string origin = "test")
+    internal static BuildSettings FromJson(string json, string origin = "test") => FromBytes(System.Text.Encoding.UTF8.GetBytes(json), origin);
+
+    /// <summary>Settings from the bytes of one file beside the executable and no other source (tests, the fuzz bench).</summary>
+    internal static BuildSettings FromBytes(byte[] bytes, string origin = "test")
     {
         var settings = new BuildSettings();
-        settings.ReadJson(System.Text.Encoding.UTF8.GetBytes(json), origin);
+        settings.ReadJson(bytes, origin, beside: true);
         return settings;
     }
 
     internal static void ResetStatics() => Current = new BuildSettings();
 
+    /// <summary>Every setting's name, and whether it is a secret (those stay out of the shipped file).</summary>
+    internal static IEnumerable<(string Name, bool Secret)> Names()
+    {
+        foreach (var e in Entries) yield return (e.Name, e.Secret);
+    }
+
     internal static void Use(BuildSettings settings) => Current = settings;
 
-    void ReadFile(string path)
+    void ReadFile(string path, bool beside)
     {
         try
         {
             if (!File.Exists(path)) return;
+            if (!RegularFile.Is(path))
+            {
+                Log.Error($"build settings {path} are not a regular file; ignored");
+                return;
+            }
             var info = new FileInfo(path);
             if (info.Length > MaxFileBytes)
             {
                 Log.Error($"build settings {path} are {info.Length} bytes, more than {MaxFileBytes}; ignored");
                 return;
             }
-            ReadJson(File.ReadAllBytes(path), path);
+            ReadJson(File.ReadAllBytes(path), path, beside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -114,8 +131,10 @@ public sealed class BuildSettings
         }
     }
 
-    void ReadJson(byte[] bytes, string origin)
+    /// <summary>Reads one file into a copy and takes the copy only when the whole file could be read.</summary>
+    void ReadJson(byte[] bytes, string origin, bool beside)
     {
+        var read = new Dictionary<string, string>(values, StringComparer.Ordinal);
         try
         {
             using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -139,13 +158,21 @@ public sealed class BuildSettings
                     JsonValueKind.False => "false",
                     _ => null,
                 };
-                Apply(entry, text, origin);
+                if (entry.BuildOnly && !beside)
+                {
+                    Log.Warn($"build settings {origin}: '{entry.Name}' is set only beside the executable; ignored");
+                    continue;
+                }
+                Apply(read, entry, text, origin);
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or System.Text.DecoderFallbackException)
         {
-            Log.Error($"build settings {origin} are not valid JSON ({e.Message}); ignored");
+            // invalid UTF-8 or a lone surrogate surfaces from the reader as InvalidOperationException, not JsonException
+            Log.Error($"build settings {origin} could not be read ({e.GetType().Name}: {Clip(e.Message)}); ignored");
+            return;
         }
+        foreach (var (name, value) in read) values[name] = value;
     }
 
     void ReadEnvironment(Func<string, string?> environment)
@@ -154,20 +181,22 @@ public sealed class BuildSettings
         {
             string name = EnvironmentPrefix + entry.Name.ToUpperInvariant();
             string? text = environment(name);
-            if (text != null) Apply(entry, text, "environment variable " + name);
+            if (text == null) continue;
+            if (entry.BuildOnly) Log.Warn($"environment variable {name} is ignored: '{entry.Name}' is set only beside the executable");
+            else Apply(values, entry, text, "environment variable " + name);
         }
     }
 
-    void Apply(Entry entry, string? text, string origin)
+    static void Apply(Dictionary<string, string> into, Entry entry, string? text, string origin)
     {
         if (text != null && IsValid(entry.Kind, text))
         {
-            values[entry.Name] = entry.Kind == Kind.Flag ? text.ToLowerInvariant() : text;
+            into[entry.Name] = entry.Kind == Kind.Flag ? text.ToLowerInvariant() : text;
             return;
         }
         string shown = entry.Secret ? "(hidden)" : "'" + Clip(text ?? "(not text)") + "'";
         Log.Error($"build setting '{entry.Name}' from {origin} has a bad value {shown}; its default is used");
-        values[entry.Name] = entry.Default;
+        into[entry.Name] = entry.Default;
     }
 
     static bool IsValid(Kind kind, string text)

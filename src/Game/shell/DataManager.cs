@@ -16,6 +16,12 @@ namespace CityCircuit.Game.Shell;
 /// (its integrity code does not match, or it changed on disk since this run last wrote or read it), or
 /// when the money or the city level changed in memory without passing through their setters, which
 /// keep a scrambled copy of each value up to date. Every change the game makes goes through the setters.
+///
+/// A save file that fails its check (damaged or edited) while its backup passes: the backup is loaded and
+/// becomes the save file again, and the failing file is kept aside as "gamesave.save.damaged". Only when no
+/// good copy exists does an edited file count as tampered with. Loaded values out of their range are logged
+/// and put back in range as the setters of the game would have kept them. Nothing is written while the
+/// data directory is held by another copy of the game or cannot be written.
 /// </summary>
 public static class DataManager
 {
@@ -53,6 +59,13 @@ public static class DataManager
     public static float maxMoneyEarn = 9999f;
     public static bool wasHacked;
 
+    /// <summary>How many car versions exist; a loaded selected car must be one of them. The scenes set it from the car data.</summary>
+    public static int versionCount = DefaultVersionCount;
+    const int DefaultVersionCount = 12;
+    static bool storageBlockedLogged;
+
+    public const string DamagedSuffix = ".damaged";
+
     static DataManager() => ResetStatics();
 
     /// <summary>The save file of the current run, or null when the run keeps nothing on disk.</summary>
@@ -67,6 +80,12 @@ public static class DataManager
         if (wasHacked)
         {
             ShellContext.Engine?.FindFirst<PopupManager>()?.CreatePopupHacked();
+            return;
+        }
+        if (StorageBlocked(out string why))
+        {
+            if (!storageBlockedLogged) Log.Warn($"the game is not saved in this run: {why}");
+            storageBlockedLogged = true;
             return;
         }
         var record = new SaveData
@@ -104,51 +123,131 @@ public static class DataManager
     {
         if (gameLoaded) return;
         string? path = SavePath;
-        if (path == null || !File.Exists(path))
+        if (path == null || !Path.Exists(path))
         {
             noSaveData = true;
             return;
         }
-        byte[] bytes;
-        try
+        var main = ReadSave(path);
+        var taken = main;
+        if (main.Result != SaveReadResult.Ok)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > SaveFormat.MaxFileBytes)
+            string backupPath = AtomicFile.BackupPath(path);
+            var backup = Path.Exists(backupPath) ? ReadSave(backupPath) : null;
+            if (backup?.Result == SaveReadResult.Ok)
             {
-                Log.Error($"save file {path} is {stream.Length} bytes, more than {SaveFormat.MaxFileBytes}; nothing was loaded");
+                Log.Error($"save file {path} failed its check ({main.Problem}); its backup {backupPath} is loaded and the failing file is kept as {path + DamagedSuffix}");
+                RestoreFromBackup(path, backup.Bytes!);
+                taken = backup;
+            }
+            else if (main.Result == SaveReadResult.Edited)
+            {
+                wasHacked = true;
+                Log.Error($"save file {path} was edited outside the game ({main.Problem}) and no good backup exists; nothing was loaded");
                 return;
             }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            else
+            {
+                Log.Error($"save file {path} could not be read ({main.Problem}); nothing was loaded. No good backup exists at {backupPath}");
+                return;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"save file {path} could not be opened ({e.Message}); nothing was loaded");
-            return;
-        }
-        var result = SaveFormat.Decode(bytes, BuildSettings.Current.SaveKey, out var record, out string problem);
-        if (result == SaveReadResult.Edited)
-        {
-            wasHacked = true;
-            Log.Error($"save file {path} was edited outside the game ({problem}); nothing was loaded");
-            return;
-        }
-        if (result != SaveReadResult.Ok || record == null)
-        {
-            Log.Error($"save file {path} could not be read ({problem}); nothing was loaded. The previous save, if any, is {AtomicFile.BackupPath(path)}");
-            return;
-        }
+        var record = taken.Record!;
+        PutInRange(record, taken.Path);
         carSelected = record.carSelected;
         levelCity = record.levelCity;
         m = MakeWhole(record.m);
         if (record.dicCarTuning != null) dicCarTuning = record.dicCarTuning;
         if (record.dicProduct != null) dicProduct = record.dicProduct;
         if (record.listCodes != null) listCodes = record.listCodes;
-        lastFileDigest = SHA256.HashData(bytes);
+        lastFileDigest = SHA256.HashData(taken.Bytes!);
         gameLoaded = true;
         noSaveData = false;
         LoadPrefs();
         Log.Info($"{ElapsedSeconds()}: Game Loaded.");
+    }
+
+    /// <summary>One save file read and checked: never opens anything but a regular file, never throws.</summary>
+    sealed record SaveRead(string Path, SaveReadResult Result, string Problem, byte[]? Bytes = null, SaveData? Record = null);
+
+    static SaveRead ReadSave(string path)
+    {
+        if (!RegularFile.Is(path)) return new(path, SaveReadResult.Corrupt, "it is not a regular file");
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > SaveFormat.MaxFileBytes)
+                return new(path, SaveReadResult.Corrupt, $"it is {stream.Length} bytes, more than {SaveFormat.MaxFileBytes}");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(path, SaveReadResult.Corrupt, $"it could not be opened: {e.Message}");
+        }
+        var result = SaveFormat.Decode(bytes, BuildSettings.Current.SaveKey, out var record, out string problem);
+        return new(path, result, problem, bytes, record);
+    }
+
+    /// <summary>The failing save file goes aside and the good backup takes its place, so the next save starts from a sound file.</summary>
+    static void RestoreFromBackup(string path, byte[] backup)
+    {
+        try
+        {
+            string damaged = path + DamagedSuffix;
+            if (Directory.Exists(damaged)) Directory.Delete(damaged, recursive: true);
+            if (Directory.Exists(path)) Directory.Move(path, damaged);
+            else File.Move(path, damaged, overwrite: true);
+            AtomicFile.WriteAllBytes(path, backup);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save file {path} could not be replaced by its backup ({e.Message}); the backup's state is played");
+        }
+    }
+
+    /// <summary>Values no setter of the game would make are logged and put back in range.</summary>
+    static void PutInRange(SaveData record, string path)
+    {
+        if (!float.IsFinite(record.m) || record.m < 0f)
+        {
+            Log.Warn($"save file {path}: money {record.m} is out of range; 0 is used");
+            record.m = 0f;
+        }
+        if (record.carSelected < 0 || record.carSelected >= Math.Max(1, versionCount))
+        {
+            Log.Warn($"save file {path}: selected car {record.carSelected} does not exist; car 0 is used");
+            record.carSelected = 0;
+        }
+        if (record.levelCity < 1)
+        {
+            Log.Warn($"save file {path}: city level {record.levelCity} is out of range; level 1 is used");
+            record.levelCity = 1;
+        }
+        if (record.dicProduct is { } products)
+        {
+            List<string>? negative = null;
+            foreach (var (key, value) in products)
+                if (value < 0) (negative ??= new()).Add(key);
+            if (negative != null)
+            {
+                Log.Warn($"save file {path}: {negative.Count} product(s) with a negative value are dropped");
+                foreach (var key in negative) products.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>True (with the reason) when this run must not write to its data directory.</summary>
+    static bool StorageBlocked(out string why)
+    {
+        why = ShellContext.Engine?.Services.Storage switch
+        {
+            StorageState.InUse => "another copy of the game holds the data directory",
+            StorageState.Unusable => "the data directory cannot be written",
+            _ => "",
+        };
+        return why.Length > 0;
     }
 
     public static void SavePrefs()
@@ -199,25 +298,14 @@ public static class DataManager
             return;
         }
         string? path = SavePath;
-        if (path == null || !File.Exists(path)) return;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > SaveFormat.MaxFileBytes) return; // not ours to judge: a corrupt file is simply replaced
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        var result = SaveFormat.Decode(bytes, BuildSettings.Current.SaveKey, out _, out string problem);
-        if (result == SaveReadResult.Edited)
+        if (path == null || !RegularFile.Is(path)) return;
+        var read = ReadSave(path); // a file too big or broken is not ours to judge: it is simply replaced
+        if (read.Result == SaveReadResult.Edited)
         {
             wasHacked = true;
-            Log.Error($"save file {path} was edited outside the game ({problem})");
+            Log.Error($"save file {path} was edited outside the game ({read.Problem})");
         }
-        else if (result == SaveReadResult.Ok && lastFileDigest != null && !SHA256.HashData(bytes).AsSpan().SequenceEqual(lastFileDigest))
+        else if (read.Result == SaveReadResult.Ok && lastFileDigest != null && !SHA256.HashData(read.Bytes!).AsSpan().SequenceEqual(lastFileDigest))
         {
             wasHacked = true;
             Log.Error($"save file {path} was replaced outside the game since it was last written");
@@ -225,19 +313,7 @@ public static class DataManager
     }
 
     /// <summary>True when <paramref name="path"/> holds a save that decodes; false when it is missing, too big or broken.</summary>
-    static bool IsReadableSave(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > SaveFormat.MaxFileBytes) return false;
-            return SaveFormat.Decode(File.ReadAllBytes(path), BuildSettings.Current.SaveKey, out _, out _) == SaveReadResult.Ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    static bool IsReadableSave(string path) => ReadSave(path).Result == SaveReadResult.Ok;
 
     static string ElapsedSeconds() =>
         ((float)(ShellContext.Engine?.Time.GameTime ?? 0)).ToString(CultureInfo.InvariantCulture);
@@ -262,5 +338,7 @@ public static class DataManager
         maxMoneyEarn = 9999f;
         wasHacked = false;
         lastFileDigest = null;
+        versionCount = DefaultVersionCount;
+        storageBlockedLogged = false;
     }
 }

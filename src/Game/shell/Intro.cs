@@ -5,7 +5,8 @@ namespace CityCircuit.Game.Shell;
 
 /// <summary>
 /// The start screen: the language buttons with the two brand logos, then the game mode popup. Once a
-/// language was chosen in this run (and debug mode is off) the screen opens straight on the popup.
+/// language was chosen (in this run, or remembered from an earlier one) and debug mode is off, the screen
+/// opens straight on the popup; closing the popup brings the language buttons back.
 /// </summary>
 public sealed class Intro : Component
 {
@@ -35,6 +36,7 @@ public sealed class Intro : Component
     {
         if (language is not (0 or 1)) { Log.Warn($"language {language} is not 0 or 1; ignored"); return; }
         if (Settings.instance != null) Settings.instance.lang = language;
+        PlayerOptions.Set(Option.Language, language, ShellContext.Engine?.Services.Preferences);
         Translate.ResetDic();
         Translate.SetDic();
         languageSelected = true;
@@ -50,6 +52,15 @@ public sealed class Intro : Component
         SetLanguage(language);
         if (Settings.instance?.debug ?? false) FindFirst<PopupManager>()?.OpenPopup(popupGameMode);
         else FindFirst<SceneControl>()?.Restart();
+    }
+
+    /// <summary>Shows the language buttons and the brands again (the game mode popup was closed).</summary>
+    public void ShowLanguages()
+    {
+        btPt?.SetActive(true);
+        btEn?.SetActive(true);
+        logoQuorvela?.SetActive(true);
+        logoTavimor?.SetActive(true);
     }
 
     internal static void ResetStatics() => languageSelected = false;

@@ -156,7 +156,7 @@ public static class SaveFormat
             var v = new Reader(valueBytes);
             bool ok = (name, tag) switch
             {
-                ("m", TagFloat) => hasM = v.F32(out record.m) && float.IsFinite(record.m),
+                ("m", TagFloat) => hasM = v.F32(out record.m), // a value out of range is the loader's to put right
                 ("carSelected", TagInt) => hasCar = v.I32(out record.carSelected),
                 ("levelCity", TagInt) => hasLevel = v.I32(out record.levelCity),
                 ("dicCarTuning", TagTextMap) => ReadTextMap(ref v, out record.dicCarTuning, out problem),

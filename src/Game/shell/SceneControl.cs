@@ -1,5 +1,6 @@
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Services;
 
 namespace CityCircuit.Game.Shell;
 
@@ -19,11 +20,15 @@ public sealed class SceneControl : Component
     /// <summary>The scene this controller belongs to.</summary>
     public Scene? scene;
 
+    /// <summary>The scene's advert steps; none in scenes without adverts.</summary>
+    public ISceneAdverts? adverts;
+
     bool sentToIntro;
 
     protected override void OnCreate()
     {
         ShellContext.Engine = Engine; // the engine that builds scenes is the run's engine
+        adverts?.EnsureManager();
         scene = Owner.Scene;
         string name = Scenes.ActiveName;
         if (name == DataManager.scene) sameScene = true;
@@ -46,11 +51,20 @@ public sealed class SceneControl : Component
     {
         if (sentToIntro) return;
         FindFirst<DebugManager>()?.SetDebug();
+        adverts?.RunSceneSteps(sceneChanged: !sameScene);
         if (DataManager.scene == IntroScene && Find("txtVersion") is { } version)
             UiTexts.Set(version, "v " + BuildSettings.Current.Version);
         // a state judged tampered with blocks every scene change: say why at once
         if (DataManager.wasHacked) FindFirst<PopupManager>()?.CreatePopupHacked();
+        // once a run, the first scene says when nothing will be kept
+        else if (!storageNoticeShown && Engine.Services.Storage != StorageState.Usable)
+        {
+            storageNoticeShown = true;
+            FindFirst<PopupManager>()?.CreatePopupStorage(Engine.Services.Storage);
+        }
     }
+
+    static bool storageNoticeShown;
 
     /// <summary>Leaves for <paramref name="sceneName"/>, with the loading popup when the name changes; refused once the state was judged tampered with.</summary>
     public void GoToScene(string sceneName)
@@ -71,5 +85,9 @@ public sealed class SceneControl : Component
     /// <summary>The one way a scene is loaded again, also for scenes without a controller (the test track).</summary>
     public static void Restart(SceneManager scenes) => scenes.Reload();
 
-    internal static void ResetStatics() => sameScene = false;
+    internal static void ResetStatics()
+    {
+        sameScene = false;
+        storageNoticeShown = false;
+    }
 }

@@ -20,6 +20,9 @@ public sealed class PopupManager : Component
     public Template? popupLoading;
     public Template? popupWatchAdToScene;
     public Template? popupConfig;
+    /// <summary>Progress cannot be kept in this run: another copy holds the data directory, or it cannot be written.</summary>
+    public Template? popupDataInUse;
+    public Template? popupDataUnusable;
 
     /// <summary>
     /// Opens a copy of <paramref name="popup"/> under the scene's canvas, named exactly like the template.
@@ -80,6 +83,13 @@ public sealed class PopupManager : Component
     {
         OpenPopup(popupHacked);
         pauseGame?.Invoke();
+    }
+
+    /// <summary>Says once per scene why nothing will be saved; a usable data directory opens nothing.</summary>
+    public void CreatePopupStorage(CityCircuit.Platform.Services.StorageState storage)
+    {
+        if (storage == CityCircuit.Platform.Services.StorageState.InUse) OpenPopup(popupDataInUse);
+        else if (storage == CityCircuit.Platform.Services.StorageState.Unusable) OpenPopup(popupDataUnusable);
     }
 
     public void CreatePopupWatchAdToScene(string scene)

@@ -10,4 +10,6 @@ public class SessionFigures
     public virtual int Level => 0;
     public virtual float LevelBonus => 0f;
     public virtual int PlayerPosition => 0;
+    /// <summary>0 normal mode, 1 free mode: the garage picks the tuning map by it.</summary>
+    public virtual int GameMode => 0;
 }

@@ -4,7 +4,7 @@ namespace CityCircuit.Game.Ui;
 /// The texts of both languages, in the order the table is built. English is language 0, Portuguese
 /// language 1. "\n" breaks a line. The two web-site addresses come from the build settings.
 /// </summary>
-static class TextTable
+static partial class TextTable
 {
     /// <summary>(key, English, Portuguese); the web-site text is assembled in <see cref="Website"/>.</summary>
     internal static readonly (string Key, string En, string Pt)[] Entries =
@@ -48,6 +48,10 @@ static class TextTable
         ("open", "OPEN", "ABRIR"),
         ("noCoinNearby", "No coin nearby.", "Nenhuma moeda por perto."),
         ("txtWasHacked", "ERROR ON SAVING.\nPLEASE RESTART THE GAME.", "ERRO AO SALVAR.\nPOR FAVOR, REINICIE O JOGO."),
+        ("txtDataInUse", "THE GAME IS ALREADY OPEN IN ANOTHER WINDOW.\nNOTHING YOU DO HERE WILL BE SAVED.", "O JOGO JÁ ESTÁ ABERTO EM OUTRA JANELA.\nNADA DO QUE VOCÊ FIZER AQUI SERÁ SALVO."),
+        ("txtDataUnusable", "THE GAME CANNOT WRITE TO ITS DATA FOLDER.\nYOUR PROGRESS WILL NOT BE SAVED.", "O JOGO NÃO CONSEGUE GRAVAR NA SUA PASTA DE DADOS.\nSEU PROGRESSO NÃO SERÁ SALVO."),
+        ("playWithoutSaving", "PLAY WITHOUT SAVING", "JOGAR SEM SALVAR"),
+        ("carRecovered", "Car put back on the road", "Carro recolocado na pista"),
         ("txtRewarded", "WATCH THE AD AND ACTIVATE THE COIN DETECTOR.\n(INTERNET REQUIRED)", "ASSISTA AO ANÚNCIO E ATIVE O DETECTOR DE MOEDAS.\n(REQUER INTERNET)"),
         ("txtRewarded2", "WATCH THE AD AND ACTIVATE THE TEST DRIVE.\n(INTERNET REQUIRED)", "ASSISTA AO ANÚNCIO E ATIVE O TEST DRIVE.\n(REQUER INTERNET)"),
         ("watch", "WATCH", "ASSISTIR"),
@@ -89,6 +93,20 @@ static class TextTable
         ("txtGoogleplay", "See all developer games on Google Play Store.", "Ver todos os jogos do desenvolvedor na Google Play Store."),
         ("txtFacebook", "Like the Tavimor fanpage on Facebook.", "Curta a página Quorvela no Facebook."),
         ("txtWebsite", "", ""),
+        ("adTag", "AD", "ANÚNCIO"),
+        ("adBrand", "TAVIMOR games", "QUORVELA jogos"),
+        ("adPromoTitle", "RACE ON THE CIRCUIT!", "CORRA NO CIRCUITO!"),
+        ("adPromoText", "Up to four laps against two opponents.\nFinish first and take the biggest bonus.", "Até quatro voltas contra dois adversários.\nChegue em primeiro e leve o maior bônus."),
+        ("adRewardTitle", "THANKS FOR WATCHING!", "OBRIGADO POR ASSISTIR!"),
+        ("adRewardText", "Your reward arrives when the bar is full.", "Sua recompensa chega quando a barra encher."),
+        ("adRewardIn", "Reward in", "Recompensa em"),
+        ("adCloseNoReward", "Close (no reward)", "Fechar (sem recompensa)"),
+        ("adCloseIn", "Close in", "Fechar em"),
+        ("adClose", "CLOSE", "FECHAR"),
+        ("adTip0", "Tip: every coin in the city pays $ 25.", "Dica: cada moeda da cidade vale $ 25."),
+        ("adTip1", "Tip: upgrade the brakes before the speed.", "Dica: melhore os freios antes da velocidade."),
+        ("adTip2", "Tip: press C to change the camera.", "Dica: aperte C para mudar a câmera."),
+        ("adTip3", "More free games on the store page: click here!", "Mais jogos grátis na loja: clique aqui!"),
     ];
 
     /// <summary>The web-site text, naming the site of the language's brand.</summary>

@@ -34,6 +34,7 @@ public sealed class Translate : Component
                 : lang == 0 ? en : pt;
             dic[key] = text;
         }
+        foreach (var (key, en, pt) in TextTable.SettingsEntries) dic[key] = lang == 0 ? en : pt;
         dic["txtCredits"] = GetLongText("txtCredits");
         dic["txtDailyReward"] = GetLongText("txtDailyReward");
         set = true;

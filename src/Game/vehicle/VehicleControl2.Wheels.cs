@@ -193,6 +193,7 @@ public sealed partial class VehicleControl2
         {
             MaxDistance = 50f,
             SpatialBlend = 1f,
+            Output = Shell.GameMixer.Effects,
             Loop = true,
             Volume = 0f,
         });

@@ -17,6 +17,7 @@ public sealed class InputState
 {
     public const float AxisSensitivity = 3f;
     public const float AxisGravity = 3f;
+    /// <summary>The sticks' dead zone to start with; the player may change <see cref="DeadZone"/>.</summary>
     public const float StickDeadZone = 0.19f;
     const int MaxTouches = 10;
 
@@ -55,6 +56,17 @@ public sealed class InputState
 
     /// <summary>True once in the frame the window lost focus: held controls should let go.</summary>
     public bool FocusLost { get; set; }
+
+    /// <summary>False while the window is in the background (headless runs are always focused).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>How far a stick must lean (0..0.9 of its travel) before an axis moves; the rest of the travel is scaled to 0..1.</summary>
+    public float DeadZone
+    {
+        get => deadZone;
+        set => deadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : StickDeadZone;
+    }
+    float deadZone = StickDeadZone;
 
     // --- reading -------------------------------------------------------------------------------
 
@@ -100,11 +112,12 @@ public sealed class InputState
     static float Maths01(float v) => v < -1f ? -1f : v > 1f ? 1f : v;
     static float Combine(float keyValue, float padValue) => MathF.Abs(padValue) > MathF.Abs(keyValue) ? padValue : keyValue;
 
-    static float Stick(float v)
+    /// <summary>A stick's value with the dead zone applied: 0 inside it, then 0..1 over the rest of the travel.</summary>
+    public float Stick(float v)
     {
         float a = MathF.Abs(v);
-        if (a < StickDeadZone) return 0f;
-        return MathF.Sign(v) * MathF.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone));
+        if (a < deadZone) return 0f;
+        return MathF.Sign(v) * MathF.Min(1f, (a - deadZone) / (1f - deadZone));
     }
 
     float KeyAxis(Key negative, Key negative2, Key positive, Key positive2)

@@ -5,10 +5,12 @@ namespace CityCircuit.Platform.Services;
 /// <summary>The application's own services: preferences, its data directory and version, links, the frame-rate target.</summary>
 public sealed class AppServices
 {
-    public AppServices(string? dataDirectory, LinkOpener? links = null)
+    /// <param name="storage">Whether this run may write to <paramref name="dataDirectory"/>; a run that may not still reads it.</param>
+    public AppServices(string? dataDirectory, LinkOpener? links = null, StorageState storage = StorageState.Usable)
     {
         DataDirectory = dataDirectory;
-        Preferences = new PreferenceStore(dataDirectory);
+        Storage = storage;
+        Preferences = new PreferenceStore(dataDirectory, writable: storage == StorageState.Usable);
         Links = links ?? new LinkOpener();
     }
 
@@ -17,11 +19,18 @@ public sealed class AppServices
 
     /// <summary>The data directory, or null when nothing is written to disk.</summary>
     public string? DataDirectory { get; }
+    public StorageState Storage { get; }
     public PreferenceStore Preferences { get; }
     public LinkOpener Links { get; }
 
-    /// <summary>The frame rate the desktop host aims at; the game's settings object sets it.</summary>
+    /// <summary>The frame rate the desktop host aims at (0 for no cap); the game's settings object sets it.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>How the window should be shown; the game sets it, the desktop host applies it every frame.</summary>
+    public DisplayOptions Display { get; } = new();
+
+    /// <summary>The drawing quality the desktop renderer applies from the next frame on; see <see cref="Rendering.GraphicsQuality"/>.</summary>
+    public Rendering.GraphicsQuality Graphics { get; set; } = Rendering.GraphicsQuality.Default;
 
     /// <summary>The application's version, "1.0.0" to start, from the assembly.</summary>
     public static string Version { get; } = ReadVersion();

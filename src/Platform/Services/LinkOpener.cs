@@ -5,10 +5,15 @@ namespace CityCircuit.Platform.Services;
 /// <summary>
 /// Opens web links in the system browser. Only absolute http and https addresses are accepted, and the
 /// address reaches the opener as one argument, never through a shell, so a crafted link cannot run a
-/// command. Anything else is refused with a log line.
+/// command. The argument is the address as the browser gets it: a host in another script converted to its
+/// ASCII (punycode) form and the rest percent-encoded, and it is this final text that must stay within
+/// <see cref="MaxArgumentLength"/>, since encoding can make a short link several times longer. Anything else
+/// is refused with a log line.
 /// </summary>
 public sealed class LinkOpener
 {
+    public const int MaxArgumentLength = 2048;
+
     readonly Action<string, string> launch;
 
     /// <param name="launch">Starts (program, single argument); tests pass a recorder.</param>
@@ -16,34 +21,52 @@ public sealed class LinkOpener
 
     public bool Open(string url)
     {
-        if (!IsSafe(url, out var uri))
+        if (!TryArgument(url, out var uri, out string argument))
         {
-            Core.Log.Warn($"refused to open link '{Sanitise(url)}': only http and https addresses are opened");
+            Core.Log.Warn(uri == null
+                ? $"refused to open link '{Sanitise(url)}': only http and https addresses are opened"
+                : $"refused to open link '{Sanitise(url)}': as given to the browser it is {argument.Length} characters, more than {MaxArgumentLength}");
             return false;
         }
         string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            launch(program, uri!.AbsoluteUri);
+            launch(program, argument);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Core.Log.Warn($"could not open link {uri!.AbsoluteUri}: {e.Message}");
+            Core.Log.Warn($"could not open link {Sanitise(argument)}: {e.Message}");
             return false;
         }
     }
 
-    public static bool IsSafe(string? url, out Uri? uri)
+    /// <summary>True when <paramref name="url"/> would be opened.</summary>
+    public static bool IsSafe(string? url, out Uri? uri) => TryArgument(url, out uri, out _);
+
+    /// <summary>
+    /// The one argument the browser gets for <paramref name="url"/>. False when the address is not an http or
+    /// https one (<paramref name="uri"/> null) or when the argument is too long (<paramref name="uri"/> set).
+    /// </summary>
+    public static bool TryArgument(string? url, out Uri? uri, out string argument)
     {
         uri = null;
-        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
+        argument = "";
+        if (string.IsNullOrWhiteSpace(url) || url.Length > MaxArgumentLength) return false;
         foreach (char c in url) if (char.IsControl(c) || c == ' ') return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed)) return false;
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(parsed.Host)) return false;
+        try
+        {
+            argument = parsed.IdnHost == parsed.Host ? parsed.AbsoluteUri : new UriBuilder(parsed) { Host = parsed.IdnHost }.Uri.AbsoluteUri;
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            return false;
+        }
         uri = parsed;
-        return true;
+        return argument.Length <= MaxArgumentLength;
     }
 
     static string Sanitise(string? text)

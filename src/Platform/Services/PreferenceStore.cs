@@ -5,8 +5,9 @@ namespace CityCircuit.Platform.Services;
 
 /// <summary>
 /// 32-bit integers under string keys, kept in "preferences.json" in the data directory. The file is
-/// read on first use and written atomically by <see cref="Save"/>. A corrupt or foreign file is logged
-/// and treated as empty; it is only replaced by the next successful save.
+/// read once, on first use, and written atomically by <see cref="Save"/>. A corrupt or foreign file is
+/// logged once and treated as empty, one with too many entries keeps the first ones; either is replaced
+/// by the next save. Nothing here throws on bad data: a new key past the limit is logged and dropped.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,11 +18,17 @@ public sealed class PreferenceStore
     const int MaxKeyLength = 128;
 
     readonly string? path;
+    readonly bool writable;
     Dictionary<string, int>? values;
-    bool dirty;
+    bool dirty, fullLogged;
 
     /// <param name="directory">The data directory; null keeps the values in memory only.</param>
-    public PreferenceStore(string? directory) => path = directory == null ? null : Path.Combine(directory, FileName);
+    /// <param name="writable">False reads the file but never writes it (another copy of the game holds the directory).</param>
+    public PreferenceStore(string? directory, bool writable = true)
+    {
+        path = directory == null ? null : Path.Combine(directory, FileName);
+        this.writable = writable;
+    }
 
     /// <summary>True once the file has been read (the first access reads it).</summary>
     public bool IsLoaded => values != null;
@@ -33,7 +40,12 @@ public sealed class PreferenceStore
     {
         if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength) throw new ArgumentException("A preference key must be 1 to 128 characters.", nameof(key));
         if (Values.TryGetValue(key, out int old) && old == value) return;
-        if (!Values.ContainsKey(key) && Values.Count >= MaxEntries) throw new InvalidOperationException("Too many preferences.");
+        if (!Values.ContainsKey(key) && Values.Count >= MaxEntries)
+        {
+            if (!fullLogged) Log.Error($"preferences hold {MaxEntries} keys already; '{key}' and any further new key are not kept");
+            fullLogged = true;
+            return;
+        }
         Values[key] = value;
         dirty = true;
     }
@@ -49,7 +61,7 @@ public sealed class PreferenceStore
     /// <summary>Writes the values if they changed. Failures are logged; the old file stays.</summary>
     public void Save()
     {
-        if (path == null || !dirty) return;
+        if (path == null || !dirty || !writable) return;
         try
         {
             var sorted = new SortedDictionary<string, int>(Values, StringComparer.Ordinal);
@@ -71,6 +83,7 @@ public sealed class PreferenceStore
         if (path == null || !File.Exists(path)) return result;
         try
         {
+            if (!RegularFile.Is(path)) throw new InvalidDataException("it is not a regular file");
             var info = new FileInfo(path);
             if (info.Length > MaxFileBytes) throw new InvalidDataException($"the file is {info.Length} bytes, more than {MaxFileBytes}");
             using var document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 4 });
@@ -79,18 +92,27 @@ public sealed class PreferenceStore
                 || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format
                 || !root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("not a preferences file of this game");
+            int skipped = 0;
             foreach (var entry in entries.EnumerateObject())
             {
-                if (result.Count >= MaxEntries) break;
-                if (entry.Name.Length == 0 || entry.Name.Length > MaxKeyLength) continue;
-                if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v)) result[entry.Name] = v;
-                else Log.Warn($"preference '{entry.Name}' is not a 32-bit integer and was ignored");
+                if (entry.Name.Length == 0 || entry.Name.Length > MaxKeyLength) { skipped++; continue; }
+                if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int v)) { skipped++; continue; }
+                if (result.Count < MaxEntries) result[entry.Name] = v;
+                else skipped++;
+            }
+            if (skipped > 0)
+            {
+                Log.Warn($"preferences file {path}: {skipped} entries were not 32-bit integers under a usable key, or past the first {MaxEntries}; they are dropped");
+                dirty = true;
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
+                                   or InvalidOperationException or ArgumentException or System.Text.DecoderFallbackException)
         {
-            Log.Error($"preferences file {path} could not be read ({e.Message}); starting with none");
+            // invalid UTF-8 in a name surfaces as InvalidOperationException; the file is replaced by the next save
+            Log.Error($"preferences file {path} could not be read ({e.GetType().Name}: {e.Message}); starting with none");
             result.Clear();
+            dirty = true;
         }
         return result;
     }

@@ -45,6 +45,14 @@ public sealed class UiSystem
 
     public Color FocusColor { get; set; } = new(1f, 0.82f, 0.2f);
 
+    /// <summary>Every text is drawn this much larger (1 to 2); texts that shrink to fit still fit their boxes.</summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+    float textScale = 1f;
+
     /// <summary>True in a frame whose Escape (or B) closed a popup, so game code does not act on the same press.</summary>
     public bool CancelHandled { get; private set; }
 

@@ -46,18 +46,20 @@ public sealed class UiText : UiGraphic
     /// <summary>Lays the text out for the current rectangle; drawing calls it, and it does the work only after a change.</summary>
     public void Layout()
     {
-        var measurer = UiSystem.For(Engine).TextMeasurer;
+        var ui = UiSystem.For(Engine);
+        var measurer = ui.TextMeasurer;
+        float fontSize = FontSize * ui.TextScale;
         var r = RectTransform.Rect;
         string text = Text ?? "";
         if (ReferenceEquals(text, laidText) || text == laidText)
         {
-            if (laidWidth == r.Width && laidHeight == r.Height && laidSize == FontSize && laidStyle == FontStyle
+            if (laidWidth == r.Width && laidHeight == r.Height && laidSize == fontSize && laidStyle == FontStyle
                 && laidWrap == Wrap && laidAuto == AutoSize && ReferenceEquals(measurer, laidMeasurer)) return;
         }
-        laidText = text; laidWidth = r.Width; laidHeight = r.Height; laidSize = FontSize; laidStyle = FontStyle;
+        laidText = text; laidWidth = r.Width; laidHeight = r.Height; laidSize = fontSize; laidStyle = FontStyle;
         laidWrap = Wrap; laidAuto = AutoSize; laidMeasurer = measurer;
 
-        float size = MathF.Max(1f, FontSize);
+        float size = MathF.Max(1f, fontSize);
         TextLayout.Lines(text, size, FontStyle, r.Width, Wrap, measurer, lines);
         if (AutoSize)
         {

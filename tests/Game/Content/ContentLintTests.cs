@@ -15,8 +15,9 @@ public sealed class ContentLintTests
 
     static readonly JsonObject Version = new()
     {
-        ["name"] = "Base", ["bodyStyle"] = "hatch", ["topSpeed"] = 150, ["power"] = 3000, ["brake"] = 8000, ["handling"] = 2,
-        ["hp"] = 90, ["torque"] = 130, ["weight"] = 1100, ["cost"] = 0, ["turbo"] = false, ["racing"] = false,
+        ["name"] = "Base", ["bodyStyle"] = "hatchback", ["topSpeed"] = 150, ["power"] = 3000, ["brake"] = 8000, ["handling"] = 2,
+        ["hp"] = 90, ["torque"] = 13, ["weight"] = 1100, ["cost"] = 1, ["turbo"] = false, ["racing"] = false,
+        ["parts"] = new JsonArray(), ["steeringWheel"] = "classic",
     };
 
     // Each fixture breaks the real cars.json in one way; the lint must name the place.
@@ -31,7 +32,14 @@ public sealed class ContentLintTests
     [InlineData("six gears", "stock", "gearSpeeds", "[20, 40, 60, 80, 100, 150]", "stock.gearSpeeds")]
     [InlineData("gearbox hunts", "stock", "shiftDownRpmPercent", "95", "stock.shiftDownRpmPercent")]
     [InlineData("flat friction", "stock.sidewaysFriction", "asymptoteValue", "0", "stock.sidewaysFriction.asymptoteValue")]
-    [InlineData("bad version", "versions", "0", "{\"name\": \"\"}", "versions[0]")]
+    [InlineData("nameless version", "versions", "0", "{\"name\": \"\"}", "versions[0].name")]
+    [InlineData("unknown body style", "versions", "0", "{\"bodyStyle\": \"hatch\"}", "versions[0].bodyStyle")]
+    [InlineData("unknown part", "versions", "2", "{\"parts\": [\"wing\", \"jetEngine\"]}", "versions[2].parts[1]")]
+    [InlineData("unknown steering wheel", "versions", "0", "{\"steeringWheel\": \"yoke\"}", "versions[0].steeringWheel")]
+    [InlineData("top speed out of range", "versions", "3", "{\"topSpeed\": 1000}", "versions[3].topSpeed")]
+    [InlineData("cheapest beyond a new game", "versions", "0", "{\"cost\": 3600}", "versions[0].cost")]
+    [InlineData("two versions at one price", "versions", "4", "{\"cost\": 13000}", "versions[4].cost")]
+    [InlineData("a dearer version listed first", "versions", "5", "{\"cost\": 100}", "versions[5].cost")]
     public void Each_check_fires(string what, string parent, string member, string? value, string expected)
     {
         var root = JsonNode.Parse(ContentData.Read(CarDefinitions.FileName))!.AsObject();
@@ -39,9 +47,8 @@ public sealed class ContentLintTests
         foreach (var part in parent.Split('.')) node = node[part]!;
         if (node is JsonArray array)
         {
-            var version = Version.DeepClone().AsObject();
+            var version = array[int.Parse(member)]!.AsObject();
             foreach (var (k, v) in JsonNode.Parse(value!)!.AsObject()) version[k] = v?.DeepClone();
-            array.Add(version);
         }
         else if (value == null) node.AsObject().Remove(member);
         else node[member] = JsonNode.Parse(value);
@@ -56,12 +63,13 @@ public sealed class ContentLintTests
     {
         var root = JsonNode.Parse(ContentData.Read(CarDefinitions.FileName))!.AsObject();
         var versions = root["versions"]!.AsArray();
+        int next = versions.Count;
         versions.Add(Version.DeepClone());
         versions.Add(Version.DeepClone());
         root["stock"]!["mass"] = 0;
         var problems = new List<string>();
         ContentLint.Lint(CarDefinitions.FileName, root.ToJsonString(), problems);
-        Assert.Contains(problems, p => p.Contains("versions[1].name") && p.Contains("earlier"));
+        Assert.Contains(problems, p => p.Contains($"versions[{next + 1}].name") && p.Contains("earlier"));
         Assert.Contains(problems, p => p.Contains("stock.mass"));
     }
 

@@ -61,4 +61,24 @@ public sealed class BuildSettingsTests : ShellFixture
         Assert.Equal("5814", s.CodeGift);
         Assert.True(Logged(LogLevel.Error, "build settings"));
     }
+
+    public static TheoryData<string, byte[]> BadBytes() => new()
+    {
+        { "an escaped lone surrogate", "{\"version\":\"\\udc00\"}"u8.ToArray() },
+        { "invalid UTF-8 in a value", [.. "{\"version\":\""u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "invalid UTF-8 in a name", [.. "{\""u8, 0xFF, 0xFE, .. "\":1}"u8] },
+        { "a good value before a lone surrogate", "{\"debug\":true,\"codeGift\":\"1234\",\"linkYoutube\":\"https://v.example/\\ud800x\"}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void A_file_with_bad_bytes_is_logged_as_unreadable_and_every_setting_keeps_its_default(string what, byte[] bytes)
+    {
+        using var expect = LogExpect.Errors("could not be read");
+        File.WriteAllBytes(Path.Combine(DataDir, BuildSettings.FileName), bytes);
+        var s = BuildSettings.Load(DataDir, _ => null);
+        var defaults = BuildSettings.FromJson("{}");
+        Assert.Equal((defaults.Version, defaults.Debug, defaults.CodeGift, defaults.LinkYoutube), (s.Version, s.Debug, s.CodeGift, s.LinkYoutube));
+        Assert.True(Logged(LogLevel.Error, "could not be read"), what);
+    }
 }

@@ -147,22 +147,13 @@ public sealed class SaveGameTests : ShellFixture
     }
 
     [Fact]
-    public void A_camera_view_stored_without_a_save_comes_back_only_once_a_save_exists()
+    public void A_camera_view_stored_without_a_save_comes_back_when_the_next_run_starts()
     {
         Settings.cam = 2;
         DataManager.SavePrefs();
-        NewRun();
-        DataManager.LoadGame();
-        Assert.Equal(0, Settings.cam);
-        DataManager.SaveGame(); // the first save writes the start value of this run
-        NewRun();
-        DataManager.LoadGame();
-        Assert.Equal(0, Settings.cam);
-
-        Settings.cam = 2;
-        DataManager.SavePrefs();
-        NewRun();
-        DataManager.LoadGame();
+        NewRun(s => s.Register("one", scene => scene.CreateObject("Settings").AddComponent<Settings>()));
+        Host.Start("one");
+        Assert.False(File.Exists(SavePath));
         Assert.Equal(2, Settings.cam);
     }
 
@@ -247,11 +238,9 @@ public sealed class SaveGameTests : ShellFixture
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void An_unreadable_save_file_is_logged_and_nothing_is_taken_over(string what, byte[] bytes)
+    public void An_unreadable_save_file_without_a_good_backup_is_logged_and_nothing_is_taken_over(string what, byte[] bytes)
     {
         using var expect = LogExpect.Errors("could not be read");
-        byte[] goodBackup = SaveFormat.Encode(new SaveData { m = 777 }, Key);
-        File.WriteAllBytes(SavePath + ".bak", goodBackup);
         File.WriteAllBytes(SavePath, bytes);
         DataManager.LoadGame();
 
@@ -263,7 +252,23 @@ public sealed class SaveGameTests : ShellFixture
 
         DataManager.SaveGame();
         Assert.Equal(3500f, ReadFile().m);
-        Assert.Equal(goodBackup, File.ReadAllBytes(SavePath + ".bak")); // the last good save is not pushed out by the broken one
+        Assert.False(File.Exists(SavePath + ".bak"), what); // a broken file never becomes the backup
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void An_unreadable_save_file_with_a_good_backup_loads_the_backup(string what, byte[] bytes)
+    {
+        using var expect = LogExpect.Errors("its backup");
+        byte[] goodBackup = SaveFormat.Encode(new SaveData { m = 777, levelCity = 4 }, Key);
+        File.WriteAllBytes(SavePath + ".bak", goodBackup);
+        File.WriteAllBytes(SavePath, bytes);
+        DataManager.LoadGame();
+
+        Assert.True(DataManager.gameLoaded, what);
+        Assert.Equal((777f, 4), (DataManager.m, DataManager.levelCity));
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath + DataManager.DamagedSuffix));
+        Assert.Equal(goodBackup, File.ReadAllBytes(SavePath));
     }
 
     [Fact]

@@ -28,9 +28,9 @@ public class ShellFixture : IDisposable
     public string SavePath => DataDir + DataManager.SaveFileName;
 
     /// <summary>Starts the program again on the same data directory.</summary>
-    public void NewRun(Action<SceneManager>? scenes = null)
+    public void NewRun(Action<SceneManager>? scenes = null, StorageState storage = StorageState.Usable)
     {
-        Host = new HeadlessHost(scenes, services: new AppServices(DataDir, new LinkOpener((_, _) => { })));
+        Host = new HeadlessHost(scenes, services: new AppServices(DataDir, new LinkOpener((_, _) => { }), storage));
         Statics.ResetAll(Host.Engine);
     }
 

@@ -75,7 +75,7 @@ public sealed class TranslateTests : ShellFixture
         Build(1);
         var portuguese = new Dictionary<string, string>(Translate.dic);
 
-        Assert.Equal(82, english.Count);
+        Assert.Superset(TextTable.Entries.Select(e => e.Key).ToHashSet(), english.Keys.ToHashSet()); // every entry is built; others add to it
         Assert.Equal(english.Keys.Order(), portuguese.Keys.Order());
         Assert.Equal("Rodas", portuguese["wheels"]);
         Assert.Equal("Wheels", english["wheels"]);

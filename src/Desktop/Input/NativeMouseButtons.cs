@@ -1,0 +1,142 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using CityCircuit.Platform.Core;
+using Raylib_cs;
+
+namespace CityCircuit.Desktop.Input;
+
+/// <summary>
+/// Counts mouse-button presses as the window library delivers them. raylib keeps only the button's last
+/// state between two frames, so a click whose press and release arrive together (a touchpad tap, a fast
+/// click, a slow frame) never shows. The window library inside raylib's native library tells every press
+/// to a callback; its functions are not exported, so on Linux their addresses are read from the library's
+/// own symbol table and checked against two exported functions before anything is called. Elsewhere, or
+/// when anything does not match, there is no hook and raylib's own press test is used.
+/// </summary>
+sealed unsafe class NativeMouseButtons
+{
+    const int Buttons = 8;
+    static NativeMouseButtons? active;
+    readonly int[] presses = new int[Buttons];
+    delegate* unmanaged[Cdecl]<nint, int, int, int, void> chained;
+
+    NativeMouseButtons() { }
+
+    /// <summary>Presses of <paramref name="button"/> since the last call.</summary>
+    public int TakePresses(int button)
+    {
+        if ((uint)button >= Buttons) return 0;
+        int n = presses[button];
+        presses[button] = 0;
+        return n;
+    }
+
+    /// <summary>Hooks the window's mouse-button callback; null where that cannot be done safely. Call after the window is open.</summary>
+    public static NativeMouseButtons? TryHook()
+    {
+        if (!OperatingSystem.IsLinux() || !RuntimeInformation.ProcessArchitecture.Equals(Architecture.X64)) return null;
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint library)) return Fail("raylib's library was not found");
+            nint poll = NativeLibrary.GetExport(library, "PollInputEvents");
+            nint init = NativeLibrary.GetExport(library, "InitWindow");
+            Dladdr info;
+            if (dladdr(poll, &info) == 0 || info.fileName == null) return Fail("the library's file is unknown");
+            string path = Marshal.PtrToStringUTF8((nint)info.fileName)!;
+            var symbols = ElfSymbols.Read(path, "PollInputEvents", "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            nint bias = (nint)info.fileBase;
+            if (symbols.Count != 4 || bias + (nint)symbols["PollInputEvents"] != poll || bias + (nint)symbols["InitWindow"] != init)
+                return Fail("the library's symbol table does not match the loaded library");
+            var current = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols["glfwGetCurrentContext"]);
+            var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
+                (bias + (nint)symbols["glfwSetMouseButtonCallback"]);
+            nint window = current();
+            if (window == 0) return Fail("no window is open");
+            var hook = new NativeMouseButtons();
+            active = hook;
+            hook.chained = setCallback(window, &OnButton);
+            return hook;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or EntryPointNotFoundException or DllNotFoundException)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    static NativeMouseButtons? Fail(string why)
+    {
+        Log.Info($"mouse clicks shorter than a frame may be missed: {why}");
+        return null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnButton(nint window, int button, int action, int mods)
+    {
+        var hook = active;
+        if (hook == null) return;
+        if (action == 1 && (uint)button < Buttons) hook.presses[button]++;
+        if (hook.chained != null) hook.chained(window, button, action, mods);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Dladdr
+    {
+        public byte* fileName;
+        public void* fileBase;
+        public byte* symbolName;
+        public void* symbolAddress;
+    }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    static extern int dladdr(nint address, Dladdr* info);
+}
+
+/// <summary>Reads chosen symbols' values from an ELF64 file's full symbol table.</summary>
+static class ElfSymbols
+{
+    public static Dictionary<string, ulong> Read(string path, params string[] names)
+    {
+        byte[] file = File.ReadAllBytes(path);
+        var span = file.AsSpan();
+        if (file.Length < 64 || span[0] != 0x7F || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F' || span[4] != 2 || span[5] != 1)
+            throw new InvalidDataException("not a little-endian ELF64 file");
+        ulong sectionTable = U64(span, 0x28);
+        int entrySize = U16(span, 0x3A), count = U16(span, 0x3C);
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        var wantedBytes = new byte[names.Length][];
+        for (int n = 0; n < names.Length; n++) wantedBytes[n] = System.Text.Encoding.ASCII.GetBytes(names[n]);
+        for (int i = 0; i < count; i++)
+        {
+            int header = Checked(file, sectionTable + (ulong)(i * entrySize), 64);
+            if (U32(span, header + 4) != 2) continue; // the full symbol table
+            int link = (int)U32(span, header + 0x28);
+            int strings = Checked(file, sectionTable + (ulong)(link * entrySize), 64);
+            ulong stringsAt = U64(span, strings + 0x18), stringsSize = U64(span, strings + 0x20);
+            ulong at = U64(span, header + 0x18), size = U64(span, header + 0x20);
+            Checked(file, at, (int)Math.Min(size, int.MaxValue));
+            Checked(file, stringsAt, (int)Math.Min(stringsSize, int.MaxValue));
+            for (ulong s = at; s + 24 <= at + size; s += 24)
+            {
+                uint nameAt = U32(span, (int)s);
+                if (nameAt >= stringsSize) continue;
+                var name = span[(int)(stringsAt + nameAt)..(int)(stringsAt + stringsSize)];
+                int end = name.IndexOf((byte)0);
+                if (end < 0) continue;
+                for (int n = 0; n < names.Length; n++)
+                    if (!found.ContainsKey(names[n]) && name[..end].SequenceEqual(wantedBytes[n]))
+                        found[names[n]] = U64(span, (int)s + 8);
+            }
+        }
+        return found;
+    }
+
+    static int Checked(byte[] file, ulong offset, int length)
+    {
+        if (offset + (ulong)length > (ulong)file.Length) throw new InvalidDataException("a section lies outside the file");
+        return (int)offset;
+    }
+
+    static ushort U16(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);
+    static uint U32(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(s[at..]);
+    static ulong U64(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(s[at..]);
+}

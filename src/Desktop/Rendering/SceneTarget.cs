@@ -1,0 +1,76 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace CityCircuit.Desktop.Rendering;
+
+/// <summary>
+/// Where the 3D scene is drawn when the render scale is below 1: an off-screen picture the size of the window,
+/// of which only the lower-left part of scale × the window is used, stretched over the window with bilinear
+/// filtering before the interface is drawn on top at full size. Using part of one picture means a change of
+/// scale costs nothing (no new framebuffer); only a resized window makes a new one. At scale 1 the scene goes
+/// straight to the window, exactly as without it.
+/// </summary>
+sealed class SceneTarget : IDisposable
+{
+    RenderTexture2D picture;
+    int pictureWidth, pictureHeight;
+
+    /// <summary>True between <see cref="Bind"/> at a scale below 1 and <see cref="Present"/>.</summary>
+    public bool Bound { get; private set; }
+    public int ViewWidth { get; private set; }
+    public int ViewHeight { get; private set; }
+
+    /// <summary>The pixel size the scene is drawn at for <paramref name="scale"/> of a window of the given size.</summary>
+    public static (int Width, int Height) ViewSize(int windowWidth, int windowHeight, float scale)
+    {
+        scale = Math.Clamp(scale, 0.1f, 1f);
+        return (Math.Clamp((int)MathF.Round(windowWidth * scale), 1, windowWidth), Math.Clamp((int)MathF.Round(windowHeight * scale), 1, windowHeight));
+    }
+
+    /// <summary>Makes the following 3D drawing go to the scaled picture, or to the window at scale 1.</summary>
+    public void Bind(float scale)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        (ViewWidth, ViewHeight) = ViewSize(w, h, scale);
+        if (ViewWidth >= w && ViewHeight >= h) { Bound = false; return; }
+        if (w != pictureWidth || h != pictureHeight)
+        {
+            Release();
+            picture = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(picture.Texture, TextureWrap.Clamp);
+            pictureWidth = w; pictureHeight = h;
+        }
+        Raylib.BeginTextureMode(picture);
+        // Only the used corner is drawn and cleared; the projection keeps the window's aspect.
+        Rlgl.Viewport(0, 0, ViewWidth, ViewHeight);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, ViewWidth, ViewHeight);
+        Bound = true;
+    }
+
+    /// <summary>Stretches the drawn part over the window. Opaque copy: the scene's alpha must not blend with the window.</summary>
+    public void Present()
+    {
+        if (!Bound) return;
+        Bound = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom row first: a negative source height turns the picture upright.
+        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, ViewWidth, -ViewHeight),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void Release()
+    {
+        if (pictureWidth == 0) return;
+        Raylib.UnloadRenderTexture(picture);
+        pictureWidth = pictureHeight = 0;
+    }
+
+    public void Dispose() => Release();
+}

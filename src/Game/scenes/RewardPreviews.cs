@@ -1,0 +1,79 @@
+using CityCircuit.Game.Rewards;
+using CityCircuit.Game.Shell;
+using CityCircuit.Game.Ui;
+using CityCircuit.Platform.Core;
+
+namespace CityCircuit.Game.Scenes;
+
+/// <summary>
+/// Launchers that open a scene with an advert or a reward popup showing, in a language, for looking at
+/// them without playing up to them: "ads-interstitial-en", "ads-rewarded-pt", "ads-watch-en" (the offer
+/// before a free test drive), "ads-gps-pt" (the coin detector's offer). The garage banner shows on "tuning-en".
+/// </summary>
+public static class RewardPreviews
+{
+    public static void Register(SceneManager scenes)
+    {
+        foreach (var (code, lang) in new[] { ("en", 0), ("pt", 1) })
+        {
+            Add(scenes, "ads-interstitial-" + code, lang, TuningScene.Name, interstitial: true, after: null);
+            Add(scenes, "ads-rewarded-" + code, lang, TuningScene.Name, interstitial: false,
+                after: e => e.FindFirst<PopupManager>()?.CreatePopupWatchAdToScene(CityScene.Name), watch: true);
+            Add(scenes, "ads-watch-" + code, lang, TuningScene.Name, interstitial: false,
+                after: e => e.FindFirst<PopupManager>()?.CreatePopupWatchAdToScene(CityScene.Name));
+            Add(scenes, "ads-gps-" + code, lang, CityScene.Name, interstitial: false,
+                after: e => e.FindFirst<PopupManager>()?.OpenPopup(RewardPopups.PopupGps(null)));
+        }
+    }
+
+    static void Add(SceneManager scenes, string name, int lang, string target, bool interstitial, Action<Engine>? after, bool watch = false) =>
+        scenes.Register(name, scene =>
+        {
+            scene.CreateObject("Settings").AddComponent(new Settings { lang = lang, debug = BuildSettings.Current.Debug });
+            scene.CreateObject("Launcher").AddComponent(new RewardPreviewLauncher
+            {
+                target = target, interstitial = interstitial, after = after, watch = watch,
+            });
+        });
+}
+
+/// <summary>Builds the text table, readies the adverts, loads the scene and then opens what the preview shows.</summary>
+public sealed class RewardPreviewLauncher : Component
+{
+    public string target = TuningScene.Name;
+    public bool interstitial;
+    public bool watch;
+    public Action<Engine>? after;
+    int stage;
+
+    protected override void OnStart()
+    {
+        Translate.ResetDic();
+        Translate.SetDic();
+        Owner.KeepAlive();
+        AdmobManager.CreateSelfInstance();
+        AdmobManager.instance?.RequestAndLoadInterstitialAd();
+    }
+
+    protected override void OnFrame()
+    {
+        var ads = AdmobManager.instance;
+        if (ads == null) return;
+        switch (stage)
+        {
+            case 0 when ads.interstitialLoaded:
+                if (interstitial) ads.adTimeElapsed = ads.adTime;
+                Scenes.Load(target);
+                stage = 1;
+                break;
+            case 1 when Scenes.ActiveName == target && !Scenes.IsLoading:
+                after?.Invoke(Engine);
+                stage = watch ? 2 : 3;
+                break;
+            case 2 when AdmobManager.rewardedLoaded && FindFirst<PopupWatchAd>() is { } offer:
+                offer.WatchAd();
+                stage = 3;
+                break;
+        }
+    }
+}
