@@ -14,6 +14,8 @@ public static class CircuitDefinitions
     public const int RaceCars = 3;
     /// <summary>Half a car's width with a little room, for the grid's slots.</summary>
     const float HalfCar = 1.2f;
+    /// <summary>The sharpest turn between two legs of the control polygon; a hairpin takes several points.</summary>
+    const float MaxTurn = 100f;
 
     static CircuitFile? loaded;
     static CircuitTrack? track;
@@ -102,6 +104,15 @@ public static class CircuitDefinitions
             string which = i + 1 < pts.Count ? $"points[{i}] to points[{i + 1}]" : $"points[{i}] back to points[0]";
             if (leg < 5f) lint.Problem("points", $"{which} are {leg:0.#} m apart; closer than 5 m the curve kinks");
             else if (leg > 300f) lint.Problem("points", $"{which} are {leg:0} m apart; a leg over 300 m leaves the loop open to wild curves");
+            // A loop whose list does not come back round to its start shows as a leg doubling back.
+            Vector3 c = CircuitTrack.Point(pts[(i + 2) % pts.Count].at);
+            Vector2 inLeg = new(b.X - a.X, b.Z - a.Z), outLeg = new(c.X - b.X, c.Z - b.Z);
+            if (inLeg.LengthSquared() > 1f && outLeg.LengthSquared() > 1f)
+            {
+                float turn = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(inLeg), Vector2.Normalize(outLeg)), -1f, 1f)) * 180f / MathF.PI;
+                if (turn > MaxTurn)
+                    lint.Problem("points", $"the line turns {turn:0}° at points[{(i + 1) % pts.Count}]; more than {MaxTurn:0}° doubles back (is the loop closed?)");
+            }
         }
         return true;
     }
@@ -112,23 +123,20 @@ public static class CircuitDefinitions
         var f = t.Frames;
         int n = f.Length;
         if (t.Length < 500f) lint.Problem("points", $"make a circuit of {t.Length:0} m; a race needs at least 500");
+        if (Crossing(f, out float at, out float with))
+        {
+            lint.Problem("points", $"the centre line crosses itself near {at:0} m and {with:0} m");
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
-            Vector2 a0 = Flat(f[i].Position), a1 = Flat(f[(i + 1) % n].Position);
             float reachI = MathF.Max(t.BarrierOffset(f[i], -1), t.BarrierOffset(f[i], 1));
-            for (int j = i + 2; j < n; j++)
+            for (int j = i + 1; j < n; j++)
             {
-                if (i == 0 && j == n - 1) continue; // neighbours across the loop's seam
-                Vector2 b0 = Flat(f[j].Position), b1 = Flat(f[(j + 1) % n].Position);
-                if (Intersects(a0, a1, b0, b1))
-                {
-                    lint.Problem("points", $"the centre line crosses itself near {f[i].Distance:0} m and {f[j].Distance:0} m");
-                    return;
-                }
-                float along = MathF.Min(MathF.Abs(f[j].Distance - f[i].Distance), t.Length - MathF.Abs(f[j].Distance - f[i].Distance));
-                if (along < 150f) continue; // the same bend
+                float apart = MathF.Abs(f[j].Distance - f[i].Distance);
+                if (MathF.Min(apart, t.Length - apart) < 150f) continue; // the same bend
                 float reach = reachI + MathF.Max(t.BarrierOffset(f[j], -1), t.BarrierOffset(f[j], 1));
-                float gap = Vector2.Distance(a0, b0);
+                float gap = Vector2.Distance(Flat(f[i].Position), Flat(f[j].Position));
                 if (gap < reach)
                 {
                     lint.Problem("points", $"the track at {f[i].Distance:0} m and at {f[j].Distance:0} m is {gap:0} m apart; their barriers need {reach:0}");
@@ -136,6 +144,26 @@ public static class CircuitDefinitions
                 }
             }
         }
+    }
+
+    static bool Crossing(CircuitTrack.Frame[] f, out float at, out float with)
+    {
+        int n = f.Length;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a0 = Flat(f[i].Position), a1 = Flat(f[(i + 1) % n].Position);
+            for (int j = i + 2; j < n; j++)
+            {
+                if (i == 0 && j == n - 1) continue; // neighbours across the loop's seam
+                if (Intersects(a0, a1, Flat(f[j].Position), Flat(f[(j + 1) % n].Position)))
+                {
+                    (at, with) = (f[i].Distance, f[j].Distance);
+                    return true;
+                }
+            }
+        }
+        (at, with) = (0f, 0f);
+        return false;
     }
 
     static void CheckCheckpoints(LintScope lint, CircuitTrack t)

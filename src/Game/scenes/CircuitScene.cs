@@ -41,6 +41,9 @@ public static class CircuitScene
         var route = routeObject.AddComponent(new WaypointCircuit { waypoints = points });
 
         var surfaces = Surfaces();
+        var centre = new Vector3[track.Frames.Length];
+        for (int i = 0; i < centre.Length; i++) centre[i] = track.Frames[i].Position;
+        var roads = new CentreLineRoads((centre, true));
         var opponents = new VehicleControl2[Opponents];
         for (int i = 0; i < Opponents; i++)
         {
@@ -50,6 +53,7 @@ public static class CircuitScene
             car.cpuCar = true;
             AddRaceDriver(scene, car, route, track.File.driver, slot.distance, driving: true);
             car.Owner.AddComponent<CircuitProgress>();
+            car.Owner.AddComponent(new CarRecovery { road = roads });
             opponents[i] = car;
         }
         var last = world.Grid[Math.Min(Opponents, world.Grid.Count - 1)];
@@ -60,6 +64,7 @@ public static class CircuitScene
         playerDriver.Enabled = false;
         playerTracker.Enabled = false;
         player.Owner.AddComponent<CircuitProgress>();
+        player.Owner.AddComponent(new CarRecovery { road = roads, showNotice = true });
 
         var cameraObject = Stage.MainCamera(scene, last.position + new Vector3(0f, 4f, -9f), last.position,
             new Camera { FieldOfView = 60f, NearPlane = 0.3f, FarPlane = 2500f });
