@@ -8,10 +8,12 @@ public static class BenchmarkRunner
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
         ["race"] = RaceBenchmark.Run,
+        ["garage"] = GarageBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
         ["shell"] = ShellBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
         ["render"] = RenderBenchmark.Run,
+        ["fuzz"] = FuzzBenchmark.Run,
     };
 
     /// <summary>Benchmarks that draw, so they open a window (under Xvfb where there is no screen).</summary>

@@ -11,10 +11,9 @@ using CityCircuit.Platform.Rendering;
 namespace CityCircuit.Desktop.Benchmarks;
 
 /// <summary>
-/// The player's car on a long flat straight, driven through its own controls with the automatic
-/// gearbox: full gas from rest (0–100 time, the speeds of the shifts, top speed), full brake from 100,
-/// and a steady full-lock circle at 60 for the lateral grip. Allocation is counted over a steady run
-/// of frames at the fixed step, with the chase camera and the driving screen working.
+/// The player's stock car on a long flat straight through the drives of <see cref="DriveRuns"/>.
+/// Allocation is counted over a steady run of frames at the fixed step, with the chase camera and the
+/// driving screen working.
 /// </summary>
 static class DriveBenchmark
 {
@@ -22,73 +21,18 @@ static class DriveBenchmark
 
     public static int Run(CommandLine options)
     {
-        // Acceleration, shifts, top speed, allocation.
-        var run = Start();
-        var car = run.car;
-        var shifts = new List<float>();
-        int gear = car.currentGear;
-        float accel100 = -1f, topSpeed = 0f;
-        car.accelFwd = 1f;
-        long allocated = 0;
-        int counted = 0;
-        for (int step = 0; step < 50 * 90; step++)
-        {
-            long before = step >= 50 * 60 && step < 50 * 80 ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            run.host.Engine.Frame(Step);
-            if (before != 0) { allocated += GC.GetAllocatedBytesForCurrentThread() - before; counted++; }
-            if (car.currentGear > gear && gear >= 1) shifts.Add(car.speed);
-            gear = car.currentGear;
-            if (accel100 < 0f && car.speed >= 100f) accel100 = (step + 1) * Step;
-            if (step > 50 * 60) topSpeed = MathF.Max(topSpeed, car.speed);
-        }
-
-        // Full brake from 100.
-        run = Start();
-        car = run.car;
-        car.accelFwd = 1f;
-        run.host.RunUntil(() => car.speed >= 100f, 50 * 60);
-        car.accelFwd = 0f;
-        car.accelBack = -1f;
-        Vector3 from = car.Transform.Position;
-        float brakeDistance = -1f;
-        for (int step = 0; step < 50 * 20; step++)
-        {
-            run.host.Engine.Frame(Step);
-            if (car.reverse || car.speed < 0.5f)
-            {
-                brakeDistance = Vector3.Distance(from, car.Transform.Position);
-                break;
-            }
-        }
-
-        // Full lock at 60, speed held by the throttle.
-        run = Start();
-        car = run.car;
-        car.accelFwd = 1f;
-        run.host.RunUntil(() => car.speed >= 60f, 50 * 30);
-        car.steerAmount = 1f;
-        var body = car.GetComponent<RigidBody>()!;
-        double lateral = 0;
-        int samples = 0;
-        for (int step = 0; step < 50 * 12; step++)
-        {
-            car.accelFwd = car.speed < 60f ? 1f : 0f;
-            run.host.Engine.Frame(Step);
-            if (step < 50 * 6) continue;
-            Vector3 v = body.Velocity;
-            lateral += MathF.Abs(new Vector2(v.X, v.Z).Length() * body.AngularVelocity.Y) / 9.81f;
-            samples++;
-        }
-
-        BenchmarkRunner.Print("accel_0_100_s", accel100, "0.00");
-        BenchmarkRunner.Print("top_speed", topSpeed, "0.0");
-        BenchmarkRunner.Print("top_gear_limit", car.gearSpeed[^1], "0.0");
+        var gas = DriveRuns.FullGas(Start);
+        float brakeDistance = DriveRuns.BrakeFrom100(Start);
+        double lateral = DriveRuns.LateralAt60(Start);
+        BenchmarkRunner.Print("accel_0_100_s", gas.Accel100, "0.00");
+        BenchmarkRunner.Print("top_speed", gas.TopSpeed, "0.0");
+        BenchmarkRunner.Print("top_gear_limit", CarDefinitions.Stock.gearSpeeds[^1], "0.0");
         var text = new List<string>();
-        foreach (var s in shifts) text.Add(s.ToString("0.0", CultureInfo.InvariantCulture));
+        foreach (var s in gas.Shifts) text.Add(s.ToString("0.0", CultureInfo.InvariantCulture));
         Console.WriteLine("shift_up_speeds: " + string.Join(",", text));
         BenchmarkRunner.Print("brake_100_0_m", brakeDistance, "0.0");
-        BenchmarkRunner.Print("lateral_g_at_60", samples > 0 ? lateral / samples : 0, "0.00");
-        BenchmarkRunner.Print("alloc_bytes_per_step", counted > 0 ? (double)allocated / counted : 0, "0.0");
+        BenchmarkRunner.Print("lateral_g_at_60", lateral, "0.00");
+        BenchmarkRunner.Print("alloc_bytes_per_step", gas.Counted > 0 ? (double)gas.Allocated / gas.Counted : 0, "0.0");
         return 0;
     }
 

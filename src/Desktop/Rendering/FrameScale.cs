@@ -33,7 +33,7 @@ sealed class FrameScale
     /// <summary>Call after the frame's last drawing call and before the swap; returns the work time in seconds.</summary>
     public double WorkDone(double budgetSeconds)
     {
-        GlFinish.Wait();
+        NativeGl.Finish();
         double work = Stopwatch.GetElapsedTime(started).TotalSeconds;
         if (applied?.DynamicResolution == true) Scale = dynamic.Update(work, budgetSeconds);
         return work;

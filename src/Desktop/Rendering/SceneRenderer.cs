@@ -26,6 +26,9 @@ unsafe sealed class SceneRenderer : IDisposable
     // Two cascades: a fine map over the street near the eye, a coarse one further out.
     static readonly float[] CascadeExtent = { 30f, 120f };
     static readonly float[] CascadeAhead = { 11f, 50f };
+    // Texels the static shadow cache reaches past the near map on each side (half as many for the far one):
+    // the map can follow the camera that far before the static casters are drawn again.
+    const int CachePad = 256;
 
     /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
     public const float MatteBelow = 0.35f;
@@ -54,13 +57,11 @@ unsafe sealed class SceneRenderer : IDisposable
     readonly Vector4[] blobA = new Vector4[Shaders.MaxBlobs], blobB = new Vector4[Shaders.MaxBlobs], blobC = new Vector4[Shaders.MaxBlobs];
     readonly int[] receiveByLayer = new int[32];
     int[] batchOrder = new int[256];
-    long frameNumber;
     int lightCount, blobCount;
     readonly Platform.Rendering.BoundingBox[] localBounds = new Platform.Rendering.BoundingBox[Shaders.MaxPointLights];
     readonly Platform.Rendering.BoundingBox[] blobBounds = new Platform.Rendering.BoundingBox[Shaders.MaxBlobs];
     readonly float[] blobDistance = new float[Shaders.MaxBlobs];
     readonly ShadowProjector?[] blobSource = new ShadowProjector?[Shaders.MaxBlobs];
-    bool farValid;
     float[] batchDistance = new float[256];
 
     readonly int sSunDir, sZenith, sHorizon, sGround, sSunGlow, sViewPos;
@@ -82,8 +83,8 @@ unsafe sealed class SceneRenderer : IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDot = MakeSoftDot(64);
         cascades = quality.ShadowCascades > 1
-            ? new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]), new ShadowMap(shadowMapSize / 2, CascadeExtent[1]) }
-            : new[] { new ShadowMap(shadowMapSize, CascadeExtent[0]) };
+            ? new[] { new ShadowMap(shadowMapSize, CascadeExtent[0], CachePad), new ShadowMap(shadowMapSize / 2, CascadeExtent[1], CachePad / 2) }
+            : new[] { new ShadowMap(shadowMapSize, CascadeExtent[0], CachePad) };
         depthOnly = cascades[0].DepthMaterial;
         // With one cascade the far map is the near one again: a pixel outside it is simply lit.
         var far = cascades[^1];
@@ -103,6 +104,8 @@ unsafe sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
+    /// <summary>How many times the static casters were drawn into the shadow caches, over all cascades.</summary>
+    public int ShadowCacheDraws { get { int n = 0; foreach (var c in cascades) n += c.CacheDraws; return n; } }
     /// <summary>Seconds of the last frame spent on our own gathering and culling, before any drawing.</summary>
     public double PrepareSeconds { get; private set; }
 
@@ -166,25 +169,28 @@ unsafe sealed class SceneRenderer : IDisposable
 
         // --- the sun's shadow map ----------------------------------------------------------------
         bool shadows = ShadowsEnabled && sunLight != null && sunLight.Shadows && sunDir.Y < -0.05f;
-        if (!shadows) farValid = false;
         if (shadows)
         {
             for (int c = 0; c < cascades.Length; c++)
             {
-                // The far cascade, whose texels are coarse and whose casters are many, is redrawn every other frame.
-                if (c == 1 && ((++frameNumber & 1) == 0) && farValid) continue;
                 var map = cascades[c];
                 Vector3 focus = eye + forward * CascadeAhead[c];
                 focus.Y = MathF.Min(focus.Y, eye.Y);
-                map.Begin(focus, sunDir);
-                Frustum volume = map.Volume;
-                for (int i = 0; i < statics.Count; i++)
+                if (map.Place(focus, sunDir, statics.Rebuilds))
                 {
-                    var b = statics[i];
-                    if (!b.CastShadows || !volume.TestBounds(b.Bounds)) continue;
-                    Raylib.DrawMesh(b.Gpu, depthOnly, Matrix4x4.Identity);
-                    DrawCalls++;
+                    map.BeginCache();
+                    Frustum cached = map.CacheVolume;
+                    for (int i = 0; i < statics.Count; i++)
+                    {
+                        var b = statics[i];
+                        if (!b.CastShadows || !cached.TestBounds(b.Bounds)) continue;
+                        Raylib.DrawMesh(b.Gpu, depthOnly, Matrix4x4.Identity);
+                        DrawCalls++;
+                    }
+                    map.EndCache();
                 }
+                map.Begin();
+                Frustum volume = map.Volume;
                 foreach (ref var item in dynamicOpaque.Items)
                 {
                     if (!item.CastShadows) continue;
@@ -194,7 +200,6 @@ unsafe sealed class SceneRenderer : IDisposable
                     DrawCalls++;
                 }
                 map.End();
-                if (c == 1) farValid = true;
             }
         }
 

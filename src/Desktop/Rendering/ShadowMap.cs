@@ -9,64 +9,137 @@ namespace CityCircuit.Desktop.Rendering;
 /// The sun's depth map: an orthographic view along the sun over a square of <see cref="Extent"/> metres
 /// around a focus point, drawn through the same left-handed mirror as the main view. The square is moved
 /// in whole texels so that shadow edges do not crawl while the camera moves.
+/// The static casters' depth is kept in a larger cache map (<see cref="Pad"/> texels more on every side) and
+/// drawn again only when the square leaves it, the sun turns or the scenery changes; each frame the square's
+/// part of the cache is copied into the map and only the moving casters are drawn over it. The cache and
+/// the map share the depth along the sun (the cache's), so a copied texel means the same depth in both.
 /// </summary>
 unsafe sealed class ShadowMap : IDisposable
 {
-    RenderTexture2D target;
+    RenderTexture2D target, cache;
     public readonly Material DepthMaterial;
     readonly Shader depthShader;
+    // The cache's centre in whole texels of the light's view, its depth along the sun, the sun it was drawn for.
+    int cacheX, cacheY, windowX, windowY;
+    float cacheZ;
+    Vector3 cacheSun;
+    int cacheVersion = -1;
+    bool cacheValid;
+    Vector3 sunDir, up;
 
-    public ShadowMap(int size, float extent)
+    public ShadowMap(int size, float extent, int pad)
     {
         Size = size;
         Extent = extent;
-        target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        target.Texture.Width = target.Texture.Height = size;
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        target.Depth.Width = target.Depth.Height = size;
-        target.Depth.Mipmaps = 1;
-        target.Depth.Format = PixelFormat.UncompressedGrayscale;
-        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
-        if (!complete) throw new InvalidOperationException("the shadow map's framebuffer is incomplete");
+        Pad = pad;
+        target = DepthTarget(size);
+        cache = DepthTarget(size + 2 * pad);
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         DepthMaterial = Raylib.LoadMaterialDefault();
         DepthMaterial.Shader = depthShader;
     }
 
+    static RenderTexture2D DepthTarget(int size)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        t.Texture.Width = t.Texture.Height = size;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        t.Depth.Width = t.Depth.Height = size;
+        t.Depth.Mipmaps = 1;
+        t.Depth.Format = PixelFormat.UncompressedGrayscale;
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("a shadow map's framebuffer is incomplete");
+        return t;
+    }
+
     public int Size { get; }
     public float Extent { get; }
+    /// <summary>Texels the static cache reaches beyond the map on each side.</summary>
+    public int Pad { get; }
+    float Texel => Extent / Size;
+    float Depth => Extent * 3f;
     public Texture2D DepthTexture => target.Depth;
     /// <summary>Game world → sun clip space, in raylib's matrix convention (for the lit shader).</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
     /// <summary>The volume the map covers, in game space (for culling casters).</summary>
     public Frustum Volume { get; private set; }
+    /// <summary>The volume the static cache covers, in game space.</summary>
+    public Frustum CacheVolume { get; private set; }
+    /// <summary>How many times the static casters have been drawn into the cache.</summary>
+    public int CacheDraws { get; private set; }
 
-    public void Begin(Vector3 focus, Vector3 sunDir)
+    /// <summary>
+    /// Places the map around <paramref name="focus"/> for a sun along <paramref name="sun"/>. Returns true when the
+    /// static cache must be drawn again first (<see cref="BeginCache"/>): the map left it, the sun turned, or
+    /// <paramref name="staticsVersion"/> changed.
+    /// </summary>
+    public bool Place(Vector3 focus, Vector3 sun, int staticsVersion)
     {
-        Vector3 dir = Vector3.Normalize(sunDir);
-        Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        // Snap the focus to the texel grid of the light's view.
-        Matrix4x4 view = CameraMath.View(Vector3.Zero, dir, up);
+        sunDir = Vector3.Normalize(sun);
+        up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Matrix4x4 view = CameraMath.View(Vector3.Zero, sunDir, up);
         Vector3 local = Vector3.Transform(focus, view);
-        float texel = Extent / Size;
-        local.X = MathF.Round(local.X / texel) * texel;
-        local.Y = MathF.Round(local.Y / texel) * texel;
-        Matrix4x4.Invert(view, out Matrix4x4 toWorld);
-        Vector3 centre = Vector3.Transform(local, toWorld);
+        windowX = (int)MathF.Round(local.X / Texel);
+        windowY = (int)MathF.Round(local.Y / Texel);
+        bool keep = cacheValid && staticsVersion == cacheVersion && sunDir == cacheSun
+            && Math.Abs(windowX - cacheX) <= Pad && Math.Abs(windowY - cacheY) <= Pad
+            && MathF.Abs(local.Z - cacheZ) < Extent * 0.5f;
+        if (!keep)
+        {
+            cacheX = windowX; cacheY = windowY; cacheZ = local.Z; cacheSun = sunDir; cacheVersion = staticsVersion;
+            cacheValid = false;
+        }
+        Volume = VolumeAt(windowX, windowY, Extent);
+        CacheVolume = VolumeAt(cacheX, cacheY, Extent + 2 * Pad * Texel);
+        return !keep;
+    }
 
-        float back = Extent * 1.5f, depth = Extent * 3f;
-        Vector3 eye = centre - dir * back;
-        Matrix4x4 gameView = CameraMath.View(eye, dir, up);
-        Volume = Frustum.FromViewProjection(gameView * Matrix4x4.CreateOrthographicLeftHanded(Extent, Extent, 0.5f, depth));
+    Vector3 Centre(int x, int y)
+    {
+        Matrix4x4.Invert(CameraMath.View(Vector3.Zero, sunDir, up), out Matrix4x4 toWorld);
+        return Vector3.Transform(new Vector3(x * Texel, y * Texel, cacheZ), toWorld);
+    }
 
-        var camera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(centre), LhView.Mirror(up), Extent, CameraProjection.Orthographic);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetClipPlanes(0.5, depth);
+    Frustum VolumeAt(int x, int y, float extent)
+    {
+        Vector3 eye = Centre(x, y) - sunDir * (Extent * 1.5f);
+        return Frustum.FromViewProjection(CameraMath.View(eye, sunDir, up) * Matrix4x4.CreateOrthographicLeftHanded(extent, extent, 0.5f, Depth));
+    }
+
+    void BeginView(RenderTexture2D into, int x, int y, float extent, bool clear)
+    {
+        Vector3 centre = Centre(x, y);
+        Vector3 eye = centre - sunDir * (Extent * 1.5f);
+        var camera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(centre), LhView.Mirror(up), extent, CameraProjection.Orthographic);
+        Raylib.BeginTextureMode(into);
+        if (clear) Raylib.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(0.5, Depth);
         LhView.Begin(camera);
+    }
+
+    /// <summary>Starts drawing the static casters into the cache (clear, the cache's wider view).</summary>
+    public void BeginCache()
+    {
+        BeginView(cache, cacheX, cacheY, Extent + 2 * Pad * Texel, clear: true);
+        CacheDraws++;
+    }
+
+    public void EndCache()
+    {
+        LhView.End();
+        Raylib.EndTextureMode();
+        cacheValid = true;
+    }
+
+    /// <summary>Copies the map's square out of the cache and starts drawing the moving casters over it.</summary>
+    public void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        NativeGl.BlitDepth(cache.Id, target.Id, Pad + windowX - cacheX, Pad + windowY - cacheY, Size, Size);
+        BeginView(target, windowX, windowY, Extent, clear: false);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
     }
 
@@ -76,12 +149,18 @@ unsafe sealed class ShadowMap : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>Forgets the cache, so the next frame draws the static casters again.</summary>
+    public void Invalidate() => cacheValid = false;
+
     public void Dispose()
     {
         Raylib.UnloadShader(depthShader);
         Raylib.MemFree(DepthMaterial.Maps);
-        Rlgl.UnloadTexture(target.Depth.Id);
-        Rlgl.UnloadFramebuffer(target.Id);
+        foreach (var t in new[] { target, cache })
+        {
+            Rlgl.UnloadTexture(t.Depth.Id);
+            Rlgl.UnloadFramebuffer(t.Id);
+        }
     }
 }
 

@@ -13,6 +13,7 @@ public static class ContentLint
         {
             [CarDefinitions.FileName] = CarDefinitions.Lint,
             [CircuitDefinitions.FileName] = CircuitDefinitions.Lint,
+            [CityMaps.FileName] = CityMaps.Lint,
         };
 
     /// <summary>The problems of every data file built into the game; empty when all is well.</summary>

@@ -1,13 +1,177 @@
+using System.Numerics;
+using CityCircuit.Game.Content;
+using CityCircuit.Game.Session;
+using CityCircuit.Game.Shell;
+using CityCircuit.Game.Ui;
+using CityCircuit.Game.Vehicle;
+using CityCircuit.Game.View;
+using CityCircuit.Platform.Audio;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Physics;
 using CityCircuit.Platform.Rendering;
+using CityCircuit.Platform.Ui;
+using static CityCircuit.Platform.Ui.UiBuild;
 
 namespace CityCircuit.Game.Scenes;
 
-/// <summary>Placeholder city until the city drive lands: it says where the player is and leads back to the garage.</summary>
+/// <summary>
+/// The city drive: the map of content/data/city.json built by <see cref="CityBuilder"/>, the player's car
+/// with the coin collector, the coin detector's arrow and the drive aids, the chase camera with the
+/// driving screen and the city's counters, and the session controller. Every third level is driven at dusk.
+/// </summary>
 public static class CityScene
 {
     public const string Name = "city";
 
-    public static void Build(Scene scene) =>
-        PlaceholderScenes.Named(scene, "txtCity", new Color(0.5f, 0.7f, 0.9f), new Color(0.35f, 0.42f, 0.35f));
+    public static void Build(Scene scene) => Build(scene, DataManager.levelCity % 3 == 0 && DataManager.levelCity > 0);
+
+    public static void Build(Scene scene, bool dusk)
+    {
+        var common = SceneKit.AddCommon(scene);
+        // A run that did not begin on the start screen is sent there first: nothing to build for it.
+        if (!Translate.set) return;
+        if (dusk) Stage.Sun(scene, new Vector3(8f, -60f, 0f), 0.9f, new Color(1f, 0.72f, 0.5f));
+        else Stage.Sun(scene, new Vector3(55f, 30f, 0f));
+
+        var city = CityBuilder.Build(scene, CityMaps.City, dusk);
+        var surfaces = Surfaces();
+        var first = city.Map.starts[0];
+        var startAt = city.Map.CellCentre(first.cell[0], first.cell[1]) + new Vector3(0f, 0.6f, 0f);
+        var player = CarBuilder.Build(scene, new CarLook { name = "Player Car", player = true, paint = new Color(0.85f, 0.12f, 0.1f) }, startAt, first.heading, surfaces);
+        var playerCar = player.Owner;
+        playerCar.AddComponent(new VehicleDriveAids { Enabled = false });
+        var items = playerCar.AddComponent(new GetItem { itemMoney = Coin, itemMoneyGot = CoinGot });
+        var detector = DetectorArrow(scene, playerCar);
+
+        var cameraObject = Stage.MainCamera(scene, startAt + new Vector3(0f, 4f, -8f), startAt, new Camera { FieldOfView = 60f, NearPlane = 0.3f, FarPlane = 1400f });
+        cameraObject.AddComponent<AudioListener>();
+        var chase = cameraObject.AddComponent(new VehicleCamera2 { target = playerCar.Transform });
+        var canvas = DriveHud.Build(scene, chase).Owner;
+
+        var game = scene.CreateObject("Game").AddComponent(new Game
+        {
+            playerCar = playerCar,
+            txtStart = SessionPopups.TxtStart,
+            popupLevelCompleted = SessionPopups.PopupLevelCompleted,
+        });
+        CityHud(canvas, game, detector, common.Popups);
+        game.controlBts = ControlButtons(canvas);
+        _ = items;
+    }
+
+    /// <summary>The wheels' surfaces: the streets, and the grass of parks and fields with its own dust and sound.</summary>
+    static VehicleControl2.HitGround[] Surfaces() =>
+    [
+        new VehicleControl2.HitGround
+        {
+            tag = Tags.Street, grounded = false, brakeSound = EngineSounds.StreetSkid, groundSound = EngineSounds.StreetRoll,
+            brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.6f),
+        },
+        new VehicleControl2.HitGround
+        {
+            tag = CityBuilder.GrassTag, grounded = true, brakeSound = EngineSounds.GrassSkid, groundSound = EngineSounds.GrassRoll,
+            brakeColor = new Color(0.5f, 0.4f, 0.24f, 0.85f),
+        },
+    ];
+
+    /// <summary>The coin detector: a gold arrow above the car, and its message line on the screen.</summary>
+    static PointTo DetectorArrow(Scene scene, SceneObject car)
+    {
+        var arrow = scene.CreateObject("Detector arrow", car.Transform);
+        Vector2[] shape = [new(-0.22f, -0.9f), new(0.22f, -0.9f), new(0.22f, 0.1f), new(0.55f, 0.1f), new(0f, 0.9f), new(-0.55f, 0.1f), new(-0.22f, 0.1f)];
+        // the arrow lies flat and points along its forward axis, so turning it to the coin points it there
+        var mesh = new MeshBuilder("detector arrow").Extrude(shape, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, 0.18f, Color.White).Build();
+        var renderer = MeshRenderer.On(arrow, mesh, new Material("detector arrow", new Color(1f, 0.78f, 0.1f)) { Emission = new Color(0.45f, 0.3f, 0f), Smoothness = 0.8f });
+        renderer.CastShadows = false;
+        return arrow.AddComponent(new PointTo { arrow = renderer, arrowPosition = new Vector3(0f, 2.3f, 0.3f) });
+    }
+
+    /// <summary>The counters of the city, the detector's button and line, and the pause button.</summary>
+    static void CityHud(SceneObject canvas, Game game, PointTo detector, PopupManager popups)
+    {
+        var info = Text(canvas, "txtInfo", "", Top, new Vector2(0f, -18f), new Vector2(560f, 44f), 32f, style: FontStyle.Bold);
+        info.Outline = true;
+        var level = Text(canvas, "txtLevel", "", Top, new Vector2(0f, -62f), new Vector2(400f, 36f), 26f, color: UiTheme.Accent, style: FontStyle.Bold);
+        level.Outline = true;
+        var gps = Text(canvas, "txtGps", "", Top, new Vector2(0f, -100f), new Vector2(560f, 32f), 22f);
+        gps.Outline = true;
+        detector.txtGps = gps;
+        game.txtInfo = info;
+        game.txtLevel = level;
+
+        var offerPopup = RewardPopups.PopupGps(detector.AddDuration);
+        var offer = IconButton(canvas, "btGpsPointTo", UiIcon.ArrowUp, () => popups.OpenPopup(offerPopup), TopRight, new Vector2(-24f, -110f), 72f,
+            new Color(0.75f, 0.55f, 0.05f, 0.9f));
+        game.btGpsPointTo = offer.Owner;
+        IconButton(canvas, "btPause", UiIcon.Pause, () => popups.OpenPopup(SessionPopups.PopupPause), TopLeft, new Vector2(250f, -24f), 72f,
+            new Color(0.08f, 0.1f, 0.14f, 0.62f));
+        canvas.AddComponent(new PauseKeys { popups = popups, popup = SessionPopups.PopupPause });
+    }
+
+    /// <summary>The driving screen's buttons the control schemes switch; the shift buttons go through the session's gear check.</summary>
+    static Game.ControlBts ControlButtons(SceneObject canvas)
+    {
+        SceneObject? Named(string name)
+        {
+            foreach (var child in canvas.GetComponentsInChildren<RectTransform>(includeInactive: true))
+                if (child.Owner.Name == name) return child.Owner;
+            return null;
+        }
+        return new Game.ControlBts
+        {
+            left = Named("Left"), right = Named("Right"), accel = Named("Gas"), brake = Named("Brake"),
+            shiftUp = Named("ShiftUp"), shiftDown = Named("ShiftDown"),
+        };
+    }
+
+    // --- coins ------------------------------------------------------------------------------
+
+    static readonly Material Gold = new("coin gold", new Color(1f, 0.78f, 0.18f)) { Smoothness = 0.9f, Emission = new Color(0.3f, 0.2f, 0f) };
+
+    /// <summary>A gold coin standing on its edge, turning, with a trigger the car collects it through.</summary>
+    public static readonly Template Coin = new("itemMoney", root =>
+    {
+        var face = new MeshBuilder("coin").Cylinder(Vector3.Zero, Vector3.UnitZ, 0.75f, 0.14f, 24, Color.White)
+            .Cylinder(Vector3.Zero, Vector3.UnitZ, 0.5f, 0.18f, 20, new Color(0.85f, 0.6f, 0.1f)).Build();
+        var coin = root.Scene.CreateObject("Coin", root.Transform);
+        MeshRenderer.On(coin, face, Gold);
+        coin.AddComponent(new Spin { degreesPerSecond = 140f });
+        root.AddComponent(new SphereCollider { Radius = 1.6f, IsTrigger = true });
+        root.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.8f, 0.3f), Intensity = 0.8f, Range = 4f, HaloSize = 1.2f });
+    });
+
+    /// <summary>The pick-up: a short burst of gold sparks.</summary>
+    public static readonly Template CoinGot = new("itemMoneyGot", root => root.AddComponent(new ParticleEmitter
+    {
+        Rate = 400f, Lifetime = 0.5f, StartSpeed = 5f, SpreadAngle = 180f, StartSize = 0.3f, EndSize = 0.05f,
+        StartColor = new Color(1f, 0.85f, 0.3f, 1f), EndColor = new Color(1f, 0.7f, 0.1f, 0f), MaxParticles = 80,
+    }));
+}
+
+/// <summary>Turns its object about the vertical axis.</summary>
+public sealed class Spin : Component
+{
+    public float degreesPerSecond = 90f;
+    float angle;
+
+    protected override void OnFrame()
+    {
+        angle = (angle + degreesPerSecond * Time.DeltaTime) % 360f;
+        Transform.LocalRotation = Transform.FromEuler(0f, angle, 0f);
+    }
+}
+
+/// <summary>Escape or the pad's Start opens the pause popup while no popup is open.</summary>
+public sealed class PauseKeys : Component
+{
+    public PopupManager? popups;
+    public Template? popup;
+
+    protected override void OnFrame()
+    {
+        if (popups == null || popup == null) return;
+        if (!Input.GetKeyDown(Platform.Input.Key.Escape) && !Input.GetButtonDown(Platform.Input.GamepadButton.Start)) return;
+        if (Owner.GetComponentInChildren<PopupObject>() != null) return;
+        popups.OpenPopup(popup);
+    }
 }

@@ -8,7 +8,8 @@ namespace CityCircuit.Game.Scenes;
 /// Launchers that open the start screen in a chosen state and language, for looking at it without
 /// clicking: "intro-en" / "intro-pt" (the language buttons), "intro-gamemode-en/pt" (the game mode popup),
 /// "intro-loading-en/pt" (the loading popup held open) and "intro-hacked-en/pt" (the hacked popup).
-/// "tuning-en", "city-pt" and the like open the other scenes in a language. Each sets the language,
+/// "settings-en/pt" open the settings screen over the start screen, "settings-controls-pt" and the like on one
+/// of its groups. "tuning-en", "city-pt" and the like open the other scenes in a language. Each sets the language,
 /// prepares the state, then loads its scene as a run would.
 /// </summary>
 public static class IntroPreviews
@@ -23,6 +24,13 @@ public static class IntroPreviews
                 string name = state.Length == 0 ? $"intro-{code}" : $"intro-{state}-{code}";
                 scenes.Register(name, scene => Build(scene, state, lang, IntroScene.Name));
             }
+        foreach (string group in new[] { "" }.Concat(SettingsRows.Groups))
+            foreach (var (code, lang) in new[] { ("en", 0), ("pt", 1) })
+            {
+                string name = group.Length == 0 ? $"settings-{code}" : $"settings-{group}-{code}";
+                string state = "settings:" + group;
+                scenes.Register(name, scene => Build(scene, state, lang, IntroScene.Name));
+            }
         foreach (string target in new[] { TuningScene.Name, CityScene.Name, CircuitScene.Name })
             foreach (var (code, lang) in new[] { ("en", 0), ("pt", 1) })
                 scenes.Register($"{target}-{code}", scene => Build(scene, "", lang, target));
@@ -32,7 +40,7 @@ public static class IntroPreviews
     {
         var settings = scene.CreateObject("Settings");
         settings.AddComponent(new Settings { lang = lang, debug = BuildSettings.Current.Debug });
-        scene.CreateObject("Launcher").AddComponent(new PreviewLauncher { state = state, target = target });
+        scene.CreateObject("Launcher").AddComponent(new PreviewLauncher { state = state, target = target, lang = lang });
     }
 }
 
@@ -41,10 +49,13 @@ public sealed class PreviewLauncher : Component
 {
     public string state = "";
     public string target = IntroScene.Name;
+    public int lang = 1;
     bool loaded, done;
 
     protected override void OnStart()
     {
+        // the launcher's language wins over one remembered from an earlier run
+        if (Settings.instance != null) Settings.instance.lang = lang;
         Translate.ResetDic();
         Translate.SetDic();
         Intro.languageSelected = state is "gamemode" or "loading";
@@ -59,5 +70,11 @@ public sealed class PreviewLauncher : Component
         if (!loaded || done || Scenes.ActiveName != target || Scenes.IsLoading) return;
         done = true;
         if (state == "loading") FindFirst<PopupManager>()?.CreatePopupLoading();
+        if (state.StartsWith("settings:", StringComparison.Ordinal))
+        {
+            FindFirst<PopupManager>()?.OpenPopup(SettingsScreen.Popup);
+            string group = state["settings:".Length..];
+            if (Find("popupSettings")?.GetComponent<SettingsMenu>() is { } menu) menu.shown = Math.Max(0, Array.IndexOf(SettingsRows.Groups, group));
+        }
     }
 }

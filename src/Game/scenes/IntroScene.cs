@@ -21,7 +21,8 @@ public static class IntroScene
     public static void Build(Scene scene)
     {
         Backdrop(scene);
-        var canvas = SceneKit.AddCommon(scene).Canvas;
+        var common = SceneKit.AddCommon(scene);
+        var canvas = common.Canvas;
         var intro = scene.CreateObject("Intro").AddComponent(new Intro { popupGameMode = PopupGameMode });
 
         var title = Text(canvas, "Title", "CITY CIRCUIT", Top, new Vector2(0f, -70f), new Vector2(1100f, 120f), 96f,
@@ -40,6 +41,7 @@ public static class IntroScene
 
         var quit = scene.CreateObject("QuitKey").AddComponent(new QuitKey { popupQuit = PopupQuit });
         IconButton(canvas, "btQuit", UiIcon.Close, quit.Ask, TopRight, new Vector2(-24f, -24f), 64f);
+        IconButton(canvas, "btSettings", UiIcon.Gear, () => common.Popups.OpenPopup(SettingsScreen.Popup), TopRight, new Vector2(-100f, -24f), 64f);
     }
 
     /// <summary>"Quit the game?" with yes and no; Escape or the pad's B says no.</summary>
@@ -59,7 +61,9 @@ public static class IntroScene
         SceneKit.PopupRoot(root);
         var mode = root.AddComponent<PopupGameMode>();
         var box = Box(root, "Box", Center, new Vector2(0f, -10f), new Vector2(860f, 440f)).Owner;
+        mode.popupSettings = SettingsScreen.Popup;
         SceneKit.WordsButton(box, "btLanguage", "language", mode.Close, TopLeft, new Vector2(110f, -44f), new Vector2(170f, 52f), fontSize: 22f);
+        IconButton(box, "btSettings", UiIcon.Gear, mode.OpenSettings, TopRight, new Vector2(-50f, -44f), 56f);
         SceneKit.Words(box, "gameMode", "gameMode", Top, new Vector2(0f, -26f), new Vector2(780f, 64f), 46f, color: UiTheme.Accent, style: FontStyle.Bold);
         Column(box, "Normal", "normalMode", "txtNormalMode", -205f, SceneKit.Green, () => mode.SetGameMode(0));
         Column(box, "Free", "freeMode", "txtFreeMode", 205f, UiTheme.Button, () => mode.SetGameMode(1));

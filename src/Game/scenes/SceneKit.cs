@@ -64,7 +64,7 @@ public static class SceneKit
             popupLoading = PopupLoading,
             popupHacked = PopupHacked,
             popupWatchAdToScene = RewardPopups.PopupWatchAdToScene,
-            popupConfig = PopupConfig,
+            popupConfig = SessionPopups.PopupConfig,
             popupDataInUse = PopupDataInUse,
             popupDataUnusable = PopupDataUnusable,
             pauseGame = Game.Pause,
@@ -139,15 +139,6 @@ public static class SceneKit
         Words(box, key, key, Center, new Vector2(0f, 10f), new Vector2(700f, 130f), 30f, style: FontStyle.Bold);
         WordsButton(box, "btPlayOn", "playWithoutSaving", popup.ClosePopup, Bottom, new Vector2(0f, 28f), new Vector2(360f, 64f), Green);
     }
-
-    /// <summary>Stands in for the race configuration popup until it exists: it only lets the drive go on.</summary>
-    public static readonly Template PopupConfig = new("popupConfig", root =>
-    {
-        var popup = PopupRoot(root);
-        var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(520f, 260f)).Owner;
-        Words(box, "Title", "config", Top, new Vector2(0f, -28f), new Vector2(460f, 60f), 40f, color: UiTheme.Accent, style: FontStyle.Bold);
-        WordsButton(box, "btContinue", "continue", popup.ClosePopup, Bottom, new Vector2(0f, 34f), new Vector2(260f, 70f), Green);
-    });
 
     static readonly Template FpsText = new("txtFps", root =>
     {

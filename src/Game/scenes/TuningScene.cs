@@ -1,44 +1,132 @@
-using System.Globalization;
 using System.Numerics;
+using CityCircuit.Game.Content;
+using CityCircuit.Game.Garage;
 using CityCircuit.Game.Shell;
+using CityCircuit.Game.Ui;
+using CityCircuit.Platform.Audio;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
 using CityCircuit.Platform.Rendering;
 using CityCircuit.Platform.Ui;
 using static CityCircuit.Platform.Ui.UiBuild;
 
 namespace CityCircuit.Game.Scenes;
 
-/// <summary>Placeholder garage until the garage screen lands: the money, a way back to the start screen and the two drives.</summary>
+/// <summary>
+/// The garage: the car on the showroom's turntable with the camera orbiting it, the part panel, the
+/// arrows with the part's counter and title, the money, the buy, test drive and specifications buttons,
+/// the colour panel and the way back to the start screen. The strip along the bottom stays free for
+/// the advert banner.
+/// </summary>
 public static class TuningScene
 {
     public const string Name = "tuning";
+    /// <summary>Height kept free along the bottom for the banner.</summary>
+    public const float BannerSpace = 100f;
 
     public static void Build(Scene scene)
     {
-        PlaceholderScenes.Backdrop(scene, new Color(0.16f, 0.18f, 0.24f), new Color(0.3f, 0.32f, 0.36f));
-        var (canvas, control, _) = SceneKit.AddCommon(scene);
-        var money = Text(canvas, "txtMoney", "", Top, new Vector2(0f, -40f), new Vector2(600f, 80f), 56f, color: UiTheme.Accent, style: FontStyle.Bold);
+        TuningShowroom.Build(scene);
+        var (canvas, control, popups) = SceneKit.AddCommon(scene);
+
+        var carControl = CarBuilder.Build(scene, new CarLook { name = "Garage Car" }, new Vector3(0f, 0.62f, 0f), 200f, TestTrackDrive.Surfaces());
+        var car = carControl.Owner;
+        var product = car.AddComponent<Product>();
+        car.AddComponent<Upgrade>();
+
+        var cameraObject = Stage.MainCamera(scene, new Vector3(4.2f, 1.9f, -4.4f), new Vector3(0f, 0.55f, 0f),
+            new Camera { FieldOfView = 50f, Background = new Color(0.07f, 0.08f, 0.1f), ShowSky = false, FarPlane = 200f });
+        cameraObject.AddComponent<AudioListener>();
+
+        // The drag area lies under everything else, so buttons and panels take their own clicks.
+        var drag = Area(canvas, "CameraDrag", BottomLeft, TopRight);
+        var orbit = drag.Owner.AddComponent(new CameraMovement
+        {
+            cam = cameraObject.GetComponent<Camera>(), target = car.Transform, distanceToTarget = 6.4f,
+        });
+
+        var garage = scene.CreateObject("TuningUI").AddComponent(new TuningUI { allVersionsFree = CarLooks.Versions.Count });
+        var ignore = new List<RectTransform>();
+
+        SceneKit.WordsButton(canvas, "btBack", "back", () => control.GoToScene(IntroScene.Name), TopLeft, new Vector2(24f, -24f), new Vector2(170f, 60f));
+        var title = Text(canvas, "txtPartTitle", "", Top, new Vector2(0f, -26f), new Vector2(660f, 56f), 34f, style: FontStyle.Bold);
+        title.Outline = true;
+        title.AutoSize = true;
+        var number = Text(canvas, "txtPartNumber", "", Top, new Vector2(0f, -92f), new Vector2(180f, 56f), 30f, color: UiTheme.Accent, style: FontStyle.Bold);
+        number.Outline = true;
+        var prev = IconButton(canvas, "btPrev", UiIcon.ArrowLeft, garage.PrevPart, Top, new Vector2(-150f, -92f), 64f);
+        var next = IconButton(canvas, "btNext", UiIcon.ArrowRight, garage.NextPart, Top, new Vector2(150f, -92f), 64f);
+        var money = Text(canvas, "txtMoney", "", TopRight, new Vector2(-24f, -26f), new Vector2(340f, 60f), 40f, TextAlign.MiddleRight, UiTheme.Accent, FontStyle.Bold);
         money.Outline = true;
-        money.Owner.AddComponent<MoneyText>();
-        SceneKit.WordsButton(canvas, "btBack", "back", () => control.GoToScene("intro"), TopLeft, new Vector2(24f, -24f), new Vector2(180f, 60f));
-        SceneKit.WordsButton(canvas, "btCity", "txtCity", () => control.GoToScene("city"), Center, new Vector2(-230f, -40f), new Vector2(420f, 120f), SceneKit.Green, 24f);
-        SceneKit.WordsButton(canvas, "btCircuit", "txtCircuit", () => control.GoToScene("circuit"), Center, new Vector2(230f, -40f), new Vector2(420f, 120f), null, 24f);
+        money.Owner.AddComponent<MoneyFlash>();
+        ignore.Add(prev.GetComponent<RectTransform>()!);
+        ignore.Add(next.GetComponent<RectTransform>()!);
+
+        // The part panel, slid in from the left by its button.
+        var btTuning = SceneKit.WordsButton(canvas, "btTuning", "tuning", garage.ToggleBtsTuning, Left, new Vector2(24f, 210f), new Vector2(220f, 60f), SceneKit.Green);
+        var parts = Element(canvas, "btsTuning", Left, new Vector2(24f, -10f), new Vector2(220f, 340f)).Owner;
+        string[] partNames = ["version", "wheels", "wheelSize", "suspension", "windows"];
+        for (int i = 0; i < partNames.Length; i++)
+        {
+            string part = partNames[i];
+            SceneKit.WordsButton(parts, "bt_" + part, part, () => garage.SetTuningUI(part), Top, new Vector2(0f, -i * 68f), new Vector2(220f, 58f), null, 22f);
+        }
+        UiAnimator.ShowHide(parts, "btsShow", TuningUI.PanelHidden, new Vector2(-300f, 0f));
+        ignore.Add(btTuning.GetComponent<RectTransform>()!);
+        ignore.Add(parts.GetComponent<RectTransform>()!);
+
+        // The right column: specifications, test drive, buy.
+        var specs = SceneKit.WordsButton(canvas, "btSpecs", "specsButton", () => popups.OpenPopup(TuningPopups.Specs), Right, new Vector2(-24f, 120f), new Vector2(240f, 64f));
+        var drive = SceneKit.WordsButton(canvas, "btTestDrive", "testDrive", () => popups.OpenPopup(TuningPopups.TestDrive), Right, new Vector2(-24f, 36f), new Vector2(240f, 72f), SceneKit.Green, 26f);
+        var buy = Button(canvas, "btBuy", " ", () => product.CheckBuyProduct(), Right, new Vector2(-24f, -60f), new Vector2(300f, 80f), new Color(0.85f, 0.55f, 0.1f), 26f);
+        buy.Clicked += () => AudioManager.instance?.Play("click", 1f);
+        ignore.Add(specs.GetComponent<RectTransform>()!);
+        ignore.Add(drive.GetComponent<RectTransform>()!);
+        ignore.Add(buy.GetComponent<RectTransform>()!);
+
+        // The colour swatch opens the colour panel with the palette.
+        var swatch = Button(canvas, "colorPreview", "", garage.ToggleColorUI, Right, new Vector2(-24f, -160f), new Vector2(110f, 70f), Color.White);
+        var colorPanel = Box(canvas, "colorUI", BottomRight, new Vector2(-24f, BannerSpace + 10f), new Vector2(440f, 250f)).Owner;
+        Text(colorPanel, "Title", "", Top, new Vector2(0f, -8f), new Vector2(400f, 36f), 24f, style: FontStyle.Bold).Owner.AddComponent(new Translate { id = "color" });
+        var palette = Element(colorPanel, "Palette", Bottom, new Vector2(0f, 20f), new Vector2(400f, 190f));
+        palette.Owner.AddComponent(new UiImage { Texture = ColorPalette.Make(), Color = Color.White, CornerRadius = 6f });
+        var paletteEvents = new ColorEvent();
+        var picker = palette.Owner.AddComponent(new ColorPicker
+        {
+            colorPreview = swatch.GetComponent<UiImage>(), OnColorPreview = paletteEvents, OnColorSelect = new ColorEvent(),
+        });
+        paletteEvents.AddListener(_ => picker.Colorize(car));
+        colorPanel.AddComponent<ColorUI>();
+        UiAnimator.ShowHide(colorPanel, "colorUiShow", "colorUiHide", new Vector2(480f, 0f));
+        ignore.Add(swatch.GetComponent<RectTransform>()!);
+        ignore.Add(colorPanel.GetComponent<RectTransform>()!);
+        orbit.IgnoreRects = [.. ignore];
+
+        garage.colorUI = colorPanel;
+        garage.btTestDrive = drive.Owner;
+        garage.btsTuning = parts;
+        garage.btTuning = btTuning.Owner;
+        garage.colorPreview = swatch.Owner;
+        garage.txtPartNumber = number;
+        garage.txtPartTitle = title;
+        garage.txtMoney = money;
+        product.btBuy = buy.Owner;
+        product.txtBuy = buy.Owner.Transform.Find("Text")?.Owner.GetComponent<UiText>();
+        product.txtMoney = money;
+        scene.CreateObject("GarageKeys").AddComponent(new GarageKeys { garage = garage });
     }
 }
 
-/// <summary>Shows the player's money as "$ " and the whole amount.</summary>
-public sealed class MoneyText : Component
+/// <summary>Keyboard and pad short cuts of the garage: the part arrows on Page Up / Page Down and the shoulders.</summary>
+public sealed class GarageKeys : Component
 {
-    float shown = float.NaN;
-    UiText? text;
-
-    protected override void OnStart() => text = GetComponent<UiText>();
+    public TuningUI? garage;
 
     protected override void OnFrame()
     {
-        if (text == null || shown == DataManager.m) return;
-        shown = DataManager.m;
-        text.Text = "$ " + MathF.Round(shown).ToString("0", CultureInfo.InvariantCulture);
+        if (garage == null || Input.GetKey(Key.LeftControl)) return;
+        if (Input.GetKeyDown(Key.PageDown) || Input.GetButtonDown(GamepadButton.RightShoulder)) garage.NextPart();
+        if (Input.GetKeyDown(Key.PageUp) || Input.GetButtonDown(GamepadButton.LeftShoulder)) garage.PrevPart();
     }
 }
 

@@ -9,7 +9,7 @@ namespace CityCircuit.Game;
 /// The session state shared by every scene: the chosen mode, the city level with its coin counts and
 /// bonuses, the laps, the race position, the start and end flags and the pause flag. It lives for the
 /// whole run and is never saved. The same class is the controller component of a city or circuit
-/// scene; that part will live in its own file.
+/// scene (Game.Controller.cs and the files beside it).
 /// The class is named <c>Game</c> and sits directly in <c>CityCircuit.Game</c>, not in a Session namespace,
 /// because its name is fixed by the game's design; it still belongs to the session layer, so the folders
 /// below it (shell, ui, vehicle, view) do not use it: what they need of it is handed in.
@@ -33,8 +33,10 @@ public partial class Game : Component
     /// <summary>Bonus of the level or race just finished.</summary>
     public static float levelBonus;
     public static bool paused;
-    public static bool raceStart;
-    public static bool raceFinish;
+    /// <summary>The start sequence has released the cars (kept in <see cref="RaceFlags"/>, where the cars read it).</summary>
+    public static bool raceStart { get => RaceFlags.started; set => RaceFlags.started = value; }
+    /// <summary>The city level or the race is over.</summary>
+    public static bool raceFinish { get => RaceFlags.finished; set => RaceFlags.finished = value; }
     /// <summary>The player's race position, 1 for the leader.</summary>
     public static int playerPosition;
 
@@ -82,7 +84,8 @@ public partial class Game : Component
         laps = 2;
         gameMode = 0;
         maxLevel = levelItens = itensRemaining = itensBonus = levelBonus = 0f;
-        paused = raceStart = raceFinish = false;
+        paused = false;
+        raceStart = raceFinish = false;
         playerPosition = 0;
     }
 }

@@ -87,13 +87,14 @@ public sealed class BuildSettings
     }
 
     /// <summary>Settings from one JSON text and no other source (tests).</summary>
-    internal static BuildSettings FromJson(string json, string origin = "test") => FromBytes(System.Text.Encoding.UTF8.GetBytes(json), origin);
+    internal static BuildSettings FromJson(string json, string origin = "test") => FromBytes(System.Text.Encoding.UTF8.GetBytes(json), true, origin);
 
-    /// <summary>Settings from the bytes of one file beside the executable and no other source (tests, the fuzz bench).</summary>
-    internal static BuildSettings FromBytes(byte[] bytes, string origin = "test")
+    /// <summary>Settings from the bytes of one file and no other source (tests, the readers' fuzzing).</summary>
+    /// <param name="besideExecutable">The file lies beside the executable (it may set the save key), or in the data directory.</param>
+    public static BuildSettings FromBytes(byte[] bytes, bool besideExecutable, string origin)
     {
         var settings = new BuildSettings();
-        settings.ReadJson(bytes, origin, beside: true);
+        settings.ReadJson(bytes, origin, besideExecutable);
         return settings;
     }
 

@@ -32,7 +32,10 @@ public sealed class Intro : Component
     }
 
     /// <summary>0 English, 1 Portuguese: the table is built again in that language.</summary>
-    public void SetLanguage(int language)
+    public void SetLanguage(int language) => UseLanguage(language);
+
+    /// <summary>Chooses and remembers the language and builds the table in it; the start screen and the settings screen both call it.</summary>
+    public static void UseLanguage(int language)
     {
         if (language is not (0 or 1)) { Log.Warn($"language {language} is not 0 or 1; ignored"); return; }
         if (Settings.instance != null) Settings.instance.lang = language;

@@ -32,6 +32,7 @@ static partial class TextTable
         ("controlScheme", "Control scheme", "Esquema de controle"),
         ("steerSensitivity", "Steering sensitivity", "Sensibilidade da direção"),
         ("deadZone", "Stick dead zone", "Zona morta do analógico"),
+        ("noGamepad", "No gamepad connected", "Nenhum controle conectado"),
         ("bindings", "Keys and buttons", "Teclas e botões"),
         ("resetDefaults", "Reset to defaults", "Restaurar padrões"),
         ("pressKey", "Press a key or pad button for \"{action}\"\n(Escape cancels)", "Pressione uma tecla ou botão para \"{action}\"\n(Esc cancela)"),

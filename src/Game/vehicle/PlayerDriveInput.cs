@@ -29,6 +29,15 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
         if (Input.GetKeyDown(Key.PageDown)) shiftDownPressed = true;
     }
 
+    /// <summary>The first enabled assisting driver on the car; the scheme enables and disables them as it changes.</summary>
+    IThrottleAssist? FindAssist()
+    {
+        var components = Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IThrottleAssist assist && components[i].Enabled && !components[i].IsDestroyed) return assist;
+        return null;
+    }
+
     public void RequestShiftUp() => shiftUpPressed = true;
 
     public void RequestShiftDown() => shiftDownPressed = true;
@@ -55,7 +64,7 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
         {
             // The pedals are never the player's under the assisted scheme, even before an assist is fitted.
             command.throttle = command.brake = 0f;
-            GetComponent<IThrottleAssist>()?.WriteThrottle(car, ref command);
+            FindAssist()?.WriteThrottle(car, ref command);
         }
         command.shiftUp = shiftUpPressed;
         command.shiftDown = shiftDownPressed;

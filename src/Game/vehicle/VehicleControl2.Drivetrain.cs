@@ -142,7 +142,7 @@ public sealed partial class VehicleControl2
 
     /// <summary>On the circuit the engines warm up until the race starts.</summary>
     public void UpdateWarmingUp() =>
-        warmingUp = DataManager.scene == "circuit" && !Game.raceStart && !Game.raceFinish;
+        warmingUp = DataManager.scene == "circuit" && !RaceFlags.started && !RaceFlags.finished;
 
     /// <summary>The service brake and the hand brake from the demand, the gear and the speed.</summary>
     public void UpdateBrake()

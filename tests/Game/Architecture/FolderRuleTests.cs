@@ -27,8 +27,6 @@ public sealed partial class FolderRuleTests
     /// </summary>
     static readonly Dictionary<(string File, string Uses), string> Allowed = new()
     {
-        // The car holds at the start line by reading the session's race flags itself; the race start should reach it through its drive command.
-        [("vehicle/VehicleControl2.Drivetrain.cs", "session")] = "warm-up before the race start reads Game.raceStart/raceFinish",
         // The text table's language is the Settings object.
         [("ui/Translate.cs", "shell")] = "Translate.settingsClass is a Settings; the website text reads the build settings",
     };

@@ -77,7 +77,7 @@ public sealed class ContentLintTests
     public void A_data_file_without_a_check_is_a_problem()
     {
         var problems = new List<string>();
-        ContentLint.Lint("city.json", "{}", problems);
-        Assert.Contains("city.json", Assert.Single(problems));
+        ContentLint.Lint("harbour.json", "{}", problems);
+        Assert.Contains("harbour.json", Assert.Single(problems));
     }
 }

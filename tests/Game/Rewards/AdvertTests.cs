@@ -144,6 +144,8 @@ public sealed class AdvertTests : ShellFixture
     public void The_coin_detector_advert_pays_only_when_watched_to_the_end()
     {
         Begin("city");
+        Click("btContinue");                    // the drive's configuration first
+        Host.Run(1);
         var enabled = new List<float>();
         var popups = Engine.FindFirst<PopupManager>()!;
         popups.OpenPopup(RewardPopups.PopupGps(seconds => enabled.Add(seconds)));

@@ -53,7 +53,7 @@ public sealed class SceneFlowTests : ShellFixture
         Assert.NotNull(Engine.Find("popupLoading")); // on screen until the old scene goes
         Host.Run(2);
         Assert.Equal(("tuning", "tuning", false), (Engine.Scenes.ActiveName, DataManager.scene, SceneControl.sameScene));
-        Assert.Equal("$ 3500", TextOf("txtMoney"));
+        Assert.Equal("", TextOf("txtMoney"));   // free mode shows no money
         Assert.Equal("Back", TextOf("btBack"));
         Assert.Equal("(no text)", TextOf("txtVersion"));
 
@@ -74,10 +74,14 @@ public sealed class SceneFlowTests : ShellFixture
         Click("btNormal");
         Host.Run(2);
         Assert.Equal("Voltar", TextOf("btBack"));
+        Click("btBuy");
+        Host.Run(1);
+        Click("btTestDrive");
+        Host.Run(2);
         Click("btCity");
         Host.Run(2);
         Assert.Equal("city", Engine.Scenes.ActiveName);
-        Assert.Equal("Cidade: Pegue moedas e desbloqueie novas áreas.", TextOf("txtCity"));
+        Assert.Equal("Configuração", TextOf("Title")); // the configuration popup that opens the drive
     }
 
     [Fact]

@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+
+namespace CityCircuit.Desktop.Rendering;
+
+/// <summary>
+/// The few OpenGL calls raylib's C# binding lacks: glFinish and glTexParameteri from the system's GL library,
+/// and rlgl's framebuffer blit from raylib itself (the binding declares it without its parameters).
+/// </summary>
+static unsafe class NativeGl
+{
+    public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+    public const int Texture2D = 0x0DE1, TextureCompareMode = 0x884C, CompareRefToTexture = 0x884E, TextureCompareFunc = 0x884D, Lequal = 0x0203;
+    public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600;
+
+    static delegate* unmanaged<void> finish;
+    static delegate* unmanaged<int, int, int, void> texParameteri;
+    static bool looked;
+
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>
+    /// Waits for the drawing so far to complete; false where glFinish could not be found. A software rasteriser
+    /// works behind the calls, so a frame's real work time is only known after it; measuring up to the buffer
+    /// swap instead would also count the wait for the screen's refresh.
+    /// </summary>
+    public static bool Finish()
+    {
+        if (!looked) Look();
+        if (finish == null) return false;
+        finish();
+        return true;
+    }
+
+    /// <summary>Sets a parameter of the bound 2-D texture; false where glTexParameteri could not be found.</summary>
+    public static bool TexParameter(int name, int value)
+    {
+        if (!looked) Look();
+        if (texParameteri == null) return false;
+        texParameteri(Texture2D, name, value);
+        return true;
+    }
+
+    /// <summary>Copies the depth of a rectangle of one framebuffer into another, texel for texel.</summary>
+    public static void BlitDepth(uint from, uint to, int x, int y, int width, int height)
+    {
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        // rlgl hands its arguments straight to glBlitFramebuffer, which takes corners, not sizes.
+        RlBlitFramebuffer(x, y, x + width, y + height, 0, 0, width, height, DepthBufferBit);
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+    }
+
+    static void Look()
+    {
+        looked = true;
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (string name in names)
+        {
+            if (!NativeLibrary.TryLoad(name, out IntPtr library)) continue;
+            if (NativeLibrary.TryGetExport(library, "glFinish", out IntPtr f)) finish = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryGetExport(library, "glTexParameteri", out IntPtr t)) texParameteri = (delegate* unmanaged<int, int, int, void>)t;
+            if (finish != null) return;
+        }
+        CityCircuit.Platform.Core.Log.Warn("the system's OpenGL library was not found: frame times for dynamic resolution include the wait for the screen");
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using CityCircuit.Game.Shell;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Physics;
+using CityCircuit.Platform.Rendering;
+
+namespace CityCircuit.Game.Session;
+
+/// <summary>
+/// The coins of a city level, on the player's car. In normal mode it places the level's coins one by one
+/// at coin spots near the car that the camera can see, never more than <see cref="maxActiveItems"/> at a
+/// time and never twice at one spot; touching a coin pays it, shows the pick-up effect and sounds; the
+/// last coin ends the level.
+/// </summary>
+public sealed class GetItem : Component, ITriggerListener
+{
+    public const string CoinName = "itemMoney";
+
+    float moneyReward = 25f;
+    public int maxActiveItems = 2;
+    public int activeItems;
+    public int itensCreated;
+    public float createInterval = 1f;
+    int maxItensToCreate;
+    public Template? itemMoney;
+    public Template? txtItem;
+    public Template? itemMoneyGot;
+    SceneObject? newItem;
+    SceneObject? itemGot;
+    SceneObject? itemGotAnimation;
+    public bool atractCoins;
+    Camera? cam;
+    Frustum planes;
+
+    readonly List<Collider> overlaps = new();
+    readonly List<Collider> candidates = new();
+    readonly List<SceneObject> coins = new();
+
+    /// <summary>The coin created last.</summary>
+    public SceneObject? NewItem => newItem;
+    public int MaxItensToCreate => maxItensToCreate;
+
+    protected override void OnStart()
+    {
+        maxItensToCreate = (int)Game.levelItens;
+        if (Game.gameMode == 0) CallRepeating(nameof(CreateItem), 4f, createInterval);
+    }
+
+    /// <summary>One attempt to place a coin (the repeating timer).</summary>
+    public void CreateItem()
+    {
+        if (itensCreated >= maxItensToCreate)
+        {
+            CancelCall(nameof(CreateItem));
+            return;
+        }
+        Vector3 center = Transform.Position;
+        var spot = GetRandomGizmo(center, 150f, 50f) ?? GetRandomGizmo(center, 250f, 50f);
+        if (spot == null || Game.levelItens <= 0f || activeItems >= maxActiveItems || itemMoney == null) return;
+        newItem = Instantiate(itemMoney);
+        newItem.Transform.Position = spot.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        newItem.Name = CoinName;
+        newItem.Tag = Tags.Item;
+        Destroy(spot);
+        activeItems += 1;
+        itensCreated += 1;
+        FindFirst<PointTo>()?.SearchItem();
+    }
+
+    /// <summary>A coin spot within <paramref name="radius"/> of <paramref name="center"/>, at least <paramref name="minDistance"/> from the car and in the camera's view; none when there is none.</summary>
+    public SceneObject? GetRandomGizmo(Vector3 center, float radius, float minDistance)
+    {
+        cam = Engine.FindWithTag("MainCamera")?.GetComponent<Camera>();
+        if (cam == null) return null;
+        planes = cam.Frustum;
+        PhysicsWorld.Of(Owner.Scene).OverlapSphere(center, radius, overlaps);
+        candidates.Clear();
+        Vector3 car = Transform.Position;
+        foreach (var c in overlaps)
+        {
+            var obj = c.Owner;
+            if (!obj.CompareTag(Tags.ItemGizmo) || obj.IsDestroyPending) continue;
+            if (Vector3.Distance(obj.Transform.Position, car) < minDistance) continue;
+            if (!planes.TestBounds(c.Bounds)) continue;
+            candidates.Add(c);
+        }
+        if (candidates.Count == 0) return null;
+        return candidates[Random.Range(0, candidates.Count)].Owner;
+    }
+
+    public void OnTriggerBegin(Collider other)
+    {
+        var coin = other.Owner;
+        if (coin.Name != CoinName || coin.IsDestroyPending || coin.IsDestroyed) return;
+        itemGot = coin;
+        DataManager.m += moneyReward;
+        Game.itensBonus += moneyReward;
+        if (itemMoneyGot != null)
+        {
+            itemGotAnimation = Instantiate(itemMoneyGot);
+            itemGotAnimation.Transform.SetPose(coin.Transform.Position, coin.Transform.Rotation);
+            Destroy(itemGotAnimation, 0.2f);
+        }
+        Destroy(coin);
+        activeItems -= 1;
+        AudioManager.instance?.Play("coin", 1f);
+        Game.itensRemaining -= 1f;
+        if (Game.itensRemaining < 1f) FindFirst<Game>()?.FinishLevel();
+    }
+
+    protected override void OnStep()
+    {
+        if (!atractCoins) return;
+        Engine.FindAllWithTag(Tags.Item, coins);
+        Vector3 car = Transform.Position;
+        float reach = 1000f * Time.FixedDeltaTime;
+        foreach (var coin in coins)
+        {
+            var t = coin.Transform;
+            t.Position = Maths.MoveTowards(t.Position, car, reach);
+        }
+    }
+}
