@@ -1,13 +1,17 @@
 using System.Numerics;
 using CityCircuit.Game.Content;
 using CityCircuit.Game.Drivers;
+using CityCircuit.Game.Garage;
 using CityCircuit.Game.Session;
 using CityCircuit.Game.Shell;
+using CityCircuit.Game.Ui;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Game.View;
 using CityCircuit.Platform.Audio;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Rendering;
+using CityCircuit.Platform.Ui;
+using static CityCircuit.Platform.Ui.UiBuild;
 
 namespace CityCircuit.Game.Scenes;
 
@@ -27,9 +31,11 @@ public static class CircuitScene
 
     public static void Build(Scene scene) => BuildParts(scene);
 
-    public static Parts BuildParts(Scene scene)
+    /// <summary>The scene, and what a race needs of it; null for a run sent to the start screen first.</summary>
+    public static Parts? BuildParts(Scene scene)
     {
-        SceneKit.AddCommon(scene);
+        var common = SceneKit.AddCommon(scene);
+        if (!Translate.set) return null;
         Stage.Sun(scene, new Vector3(48f, -35f, 0f), 1.05f);
         var track = CircuitDefinitions.Track;
         var world = CircuitBuilder.Build(scene, track);
@@ -70,8 +76,33 @@ public static class CircuitScene
             new Camera { FieldOfView = 60f, NearPlane = 0.3f, FarPlane = 2500f });
         cameraObject.AddComponent<AudioListener>();
         var chase = cameraObject.AddComponent(new VehicleCamera2 { target = player.Transform });
-        DriveHud.Build(scene, chase);
+        var canvas = DriveHud.Build(scene, chase).Owner;
+
+        var opponentObjects = new SceneObject[Opponents];
+        for (int i = 0; i < Opponents; i++) opponentObjects[i] = opponents[i].Owner;
+        var game = scene.CreateObject("Game").AddComponent(new Game
+        {
+            playerCar = player.Owner,
+            opponentCars = opponentObjects,
+            startRedLights = world.RedLights,
+            startGreenLights = world.GreenLights,
+            txtStart = SessionPopups.TxtStart,
+            popupRaceFinished = RacePopups.PopupRaceFinished,
+            loadVersion = LoadVersion,
+        });
+        RacePopups.Counters(canvas, game);
+        game.controlBts = CityScene.ControlButtons(canvas);
+        IconButton(canvas, "btPause", UiIcon.Pause, () => common.Popups.OpenPopup(SessionPopups.PopupPause), TopLeft, new Vector2(250f, -24f), 72f,
+            new Color(0.08f, 0.1f, 0.14f, 0.62f));
+        canvas.AddComponent(new PauseKeys { popups = common.Popups, popup = SessionPopups.PopupPause });
         return new Parts(player, opponents, route, world.RedLights, world.GreenLights);
+    }
+
+    /// <summary>The garage's look and figures of <paramref name="version"/> on a car.</summary>
+    public static void LoadVersion(SceneObject car, int version)
+    {
+        car.GetComponent<CarTuning>()?.LoadTuning(car, version);
+        car.GetComponent<VersionSpecs>()?.SetSpecs(car);
     }
 
     /// <summary>Street, grass and gravel: the run-off raises dust and sounds rough.</summary>
