@@ -114,6 +114,9 @@ public static class TuningScene
         product.txtBuy = buy.Owner.Transform.Find("Text")?.Owner.GetComponent<UiText>();
         product.txtMoney = money;
         scene.CreateObject("GarageKeys").AddComponent(new GarageKeys { garage = garage });
+        RewardButtons.SecretTaps(money.Owner);
+        RewardButtons.LinkButtons(canvas, BottomLeft, new Vector2(16f, 10f), columns: 2, width: 140f);
+        garage.btGift = RewardButtons.GiftButton(canvas, BottomRight, new Vector2(-24f, 30f));
     }
 }
 

@@ -114,9 +114,9 @@ public sealed class DriveControlsLayout : Component
 }
 
 /// <summary>
-/// The keyboard and gamepad beside the on-screen controls (the axes already steer and drive): Space or
-/// the pad's right button holds the hand brake, B or the top button holds the rear view, the shoulders
-/// shift under the all-manual scheme, Select switches the camera and the left button resets the car.
+/// The held keys and buttons beside the on-screen controls (the axes already steer and drive, the camera
+/// takes the camera, reset and light keys, the player's driving the shift keys): Space or the pad's right
+/// button hold the hand brake, B or the top button the rear view, unless the player bound others.
 /// </summary>
 public sealed class DriveKeys : Component
 {
@@ -127,21 +127,14 @@ public sealed class DriveKeys : Component
     {
         if (camera == null) return;
         var input = Input;
-        bool hb = input.GetKey(Key.Space) || input.GetButton(GamepadButton.East);
+        bool hb = DriveBindings.Held(input, DriveAction.HandBrake);
         if (hb != handBrake) camera.CarHandBrake(handBrake = hb);
-        bool rear = input.GetKey(Key.B) || input.GetButton(GamepadButton.North);
+        bool rear = DriveBindings.Held(input, DriveAction.RearView);
         if (rear != rearView)
         {
             rearView = rear;
             if (rear) camera.EnableReverse();
             else camera.DisableReverse();
-        }
-        if (input.GetButtonDown(GamepadButton.Select)) camera.CameraSwitch();
-        if (input.GetButtonDown(GamepadButton.West)) camera.RestCar();
-        if (Settings.controls == 2)
-        {
-            if (input.GetButtonDown(GamepadButton.RightShoulder)) camera.ShiftUp();
-            if (input.GetButtonDown(GamepadButton.LeftShoulder)) camera.ShiftDown();
         }
     }
 }

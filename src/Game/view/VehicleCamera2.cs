@@ -117,9 +117,10 @@ public sealed class VehicleCamera2 : Component
         restTime = Maths.MoveTowards(restTime, 0f, dt);
         if (view != null) view.FieldOfView = FieldOfViewFor(carScript.speed);
 
-        if (Input.GetKeyDown(Key.G)) RestCar();
-        if (Input.GetKeyDown(Key.E)) PoliceLightSwitch();
-        if (Input.GetKeyDown(Key.C)) CameraSwitch();
+        // G, E and C (and the pad's left button and Select) unless the player bound others
+        if (DriveBindings.Pressed(Input, DriveAction.ResetCar)) RestCar();
+        if (DriveBindings.Pressed(Input, DriveAction.PoliceLights)) PoliceLightSwitch();
+        if (DriveBindings.Pressed(Input, DriveAction.Camera)) CameraSwitch();
 
         UpdateHud(carScript);
         PlaceCamera(carScript, dt);
