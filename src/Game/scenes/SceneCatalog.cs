@@ -13,6 +13,7 @@ public static class SceneCatalog
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         scenes.Register(TestTrackScene.Name, TestTrackDrive.Build);
+        TestTrackDrive.RegisterPreviews(scenes);
         scenes.Register(LookScene.Name, LookScene.BuildDay);
         scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
         scenes.Register(IntroScene.Name, IntroScene.Build);
