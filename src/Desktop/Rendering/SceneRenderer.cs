@@ -33,7 +33,9 @@ unsafe sealed class SceneRenderer : IDisposable
     /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
     public const float MatteBelow = 0.35f;
 
-    readonly LitProgram shiny, matte, blobbed, plain;
+    // Each surface shader twice: for moving meshes (model matrix) and for static batches baked in world space.
+    readonly LitProgram shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked;
+    readonly LitProgram[] programs, withLamps, withBlobs;
     readonly Shader sky;
     Material skyMaterial;
     readonly Mesh skyCube;
@@ -88,10 +90,24 @@ unsafe sealed class SceneRenderer : IDisposable
         depthOnly = cascades[0].DepthMaterial;
         // With one cascade the far map is the near one again: a pixel outside it is simply lit.
         var far = cascades[^1];
-        shiny = new LitProgram(Shaders.LitFragment, cascades[0], far);
-        matte = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true), cascades[0], far);
-        blobbed = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true), cascades[0], far);
-        plain = new LitProgram(Shaders.MatteFragment, cascades[0], far);
+        bool one = cascades.Length == 1;
+        string moving = Shaders.LitVertexFor(worldVertices: false, one), baked = Shaders.LitVertexFor(worldVertices: true, one);
+        bool compares = HardwareShadowCompare = cascades[0].HardwareCompare && far.HardwareCompare;
+        string Surface(string fragment) => compares ? Shaders.WithHardwareCompare(fragment) : fragment;
+        string lit = Surface(Shaders.LitFragment), flat = Surface(Shaders.MatteFragment);
+        string lampsAndBlobs = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true));
+        string blobsOnly = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true));
+        shiny = new LitProgram(moving, lit, cascades[0], far);
+        matte = new LitProgram(moving, lampsAndBlobs, cascades[0], far);
+        blobbed = new LitProgram(moving, blobsOnly, cascades[0], far);
+        plain = new LitProgram(moving, flat, cascades[0], far);
+        shinyBaked = new LitProgram(baked, lit, cascades[0], far);
+        matteBaked = new LitProgram(baked, lampsAndBlobs, cascades[0], far);
+        blobbedBaked = new LitProgram(baked, blobsOnly, cascades[0], far);
+        plainBaked = new LitProgram(baked, flat, cascades[0], far);
+        programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked };
+        withLamps = new[] { shiny, matte, shinyBaked, matteBaked };
+        withBlobs = new[] { shiny, matte, blobbed, shinyBaked, matteBaked, blobbedBaked };
         effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
     }
 
@@ -110,6 +126,8 @@ unsafe sealed class SceneRenderer : IDisposable
     public double PrepareSeconds { get; private set; }
 
     public GraphicsQuality Quality => quality;
+    /// <summary>True when the shadow maps compare depth in the sampler (one fetch for a 2×2 block).</summary>
+    public bool HardwareShadowCompare { get; }
 
     /// <summary>
     /// Draws the scene; the view itself goes to <paramref name="target"/> at <paramref name="scale"/> of the window
@@ -208,10 +226,7 @@ unsafe sealed class SceneRenderer : IDisposable
 
         // --- per-frame uniforms -----------------------------------------------------------------
         Matrix4x4 vp0 = cascades[0].LightViewProjection, vp1 = cascades[^1].LightViewProjection;
-        shiny.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
-        matte.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
-        blobbed.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
-        plain.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        foreach (var p in programs) p.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
 
@@ -253,7 +268,7 @@ unsafe sealed class SceneRenderer : IDisposable
         for (int k = 0; k < visible; k++)
         {
             var b = statics[batchOrder[k]];
-            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds);
+            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
             Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
@@ -298,7 +313,7 @@ unsafe sealed class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds)
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false)
     {
         // Only the blob shadows that this layer takes and that overlap the draw are switched on for it.
         int blobs = 0;
@@ -316,7 +331,9 @@ unsafe sealed class SceneRenderer : IDisposable
         }
         bool lamps = false;
         for (int i = 0; i < lightCount && !lamps; i++) lamps = Overlaps(bounds, localBounds[i]);
-        var program = !opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain;
+        var program = baked
+            ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : plainBaked)
+            : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
         program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque, area);
         return program;
     }
@@ -353,8 +370,7 @@ unsafe sealed class SceneRenderer : IDisposable
             Vector3 p = new(lightPos[i].X, lightPos[i].Y, lightPos[i].Z);
             localBounds[i] = new Platform.Rendering.BoundingBox(p - new Vector3(lightPos[i].W), p + new Vector3(lightPos[i].W));
         }
-        shiny.SetLights(n, lightPos, lightColor);
-        matte.SetLights(n, lightPos, lightColor);
+        foreach (var p in withLamps) p.SetLights(n, lightPos, lightColor);
     }
 
     /// <summary>Blob shadows beyond this distance from the eye are too small to see and are left out.</summary>
@@ -397,9 +413,7 @@ unsafe sealed class SceneRenderer : IDisposable
         }
         Array.Clear(blobSource);   // hold no references between frames
         blobCount = n;
-        shiny.SetBlobs(n, blobA, blobB, blobC);
-        matte.SetBlobs(n, blobA, blobB, blobC);
-        blobbed.SetBlobs(n, blobA, blobB, blobC);
+        foreach (var p in withBlobs) p.SetBlobs(n, blobA, blobB, blobC);
     }
 
     static float DistanceSquaredTo(in Platform.Rendering.BoundingBox box, Vector3 p) =>
@@ -497,10 +511,7 @@ unsafe sealed class SceneRenderer : IDisposable
         foreach (var c in cascades) c.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
-        shiny.Dispose();
-        matte.Dispose();
-        blobbed.Dispose();
-        plain.Dispose();
+        foreach (var p in programs) p.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);
     }
