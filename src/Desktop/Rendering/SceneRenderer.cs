@@ -43,6 +43,7 @@ unsafe sealed class SceneRenderer : IDisposable
     readonly Material depthOnly;
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
+    readonly CasterBatch casters = new();
     readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<GameTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -197,29 +198,28 @@ unsafe sealed class SceneRenderer : IDisposable
                 var map = cascades[c];
                 Vector3 focus = eye + forward * CascadeAhead[c];
                 focus.Y = MathF.Min(focus.Y, eye.Y);
-                if (map.Place(focus, sunDir, statics.Rebuilds))
+                if (!map.Place(focus, sunDir, statics.Rebuilds)) continue;
+                map.BeginCache();
+                Frustum cached = map.CacheVolume;
+                for (int i = 0; i < statics.Count; i++)
                 {
-                    map.BeginCache();
-                    Frustum cached = map.CacheVolume;
-                    for (int i = 0; i < statics.Count; i++)
-                    {
-                        var b = statics[i];
-                        if (!b.CastShadows || !cached.TestBounds(b.Bounds)) continue;
-                        Raylib.DrawMesh(b.Gpu, depthOnly, Matrix4x4.Identity);
-                        DrawCalls++;
-                    }
-                    map.EndCache();
-                }
-                map.Begin();
-                Frustum volume = map.Volume;
-                foreach (ref var item in dynamicOpaque.Items)
-                {
-                    if (!item.CastShadows) continue;
-                    var gpu = Upload(item.Mesh);
-                    if (gpu.Parts[item.SubMesh].VertexCount == 0 || !volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
-                    Raylib.DrawMesh(gpu.Parts[item.SubMesh], depthOnly, Matrix4x4.Transpose(item.World));
+                    var b = statics[i];
+                    if (!b.CastShadows || !cached.TestBounds(b.Bounds)) continue;
+                    Raylib.DrawMesh(b.Gpu, depthOnly, Matrix4x4.Identity);
                     DrawCalls++;
                 }
+                map.EndCache();
+            }
+            // The moving casters that reach the widest map, in one batch that every map draws over its copy.
+            casters.Clear();
+            Frustum widest = cascades[^1].Volume;
+            foreach (ref var item in dynamicOpaque.Items)
+                if (item.CastShadows && widest.TestBounds(item.Mesh.Bounds.Transformed(item.World))) casters.Add(item.Mesh, item.SubMesh, item.World);
+            casters.Upload();
+            foreach (var map in cascades)
+            {
+                map.Begin();
+                DrawCalls += casters.Draw(depthOnly);
                 map.End();
             }
         }
@@ -508,6 +508,7 @@ unsafe sealed class SceneRenderer : IDisposable
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
         textures.Clear();
         statics.Dispose();
+        casters.Dispose();
         foreach (var c in cascades) c.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
