@@ -29,6 +29,8 @@ unsafe sealed class SceneRenderer : IDisposable
     // Texels the static shadow cache reaches past the near map on each side (half as many for the far one):
     // the map can follow the camera that far before the static casters are drawn again.
     const int CachePad = 256;
+    /// <summary>Metres from the eye beyond which a static cell is drawn with its far level of detail.</summary>
+    const float FarDetailFrom = 140f;
 
     /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
     public const float MatteBelow = 0.35f;
@@ -121,6 +123,8 @@ unsafe sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
+    public int FarDetailBatches => statics.FarBatches;
+    public float FarDetailVertexShare => statics.FarVertexShare;
     /// <summary>How many times the static casters were drawn into the shadow caches, over all cascades.</summary>
     public int ShadowCacheDraws { get { int n = 0; foreach (var c in cascades) n += c.CacheDraws; return n; } }
     /// <summary>Seconds of the last frame spent on our own gathering and culling, before any drawing.</summary>
@@ -246,7 +250,7 @@ unsafe sealed class SceneRenderer : IDisposable
             var b = statics[i];
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
             float distance = DistanceSquaredTo(b.Bounds, eye);
-            if (distance > reach) continue;
+            if (distance > reach || (b.FarIsEmpty && distance > FarDetailFrom * FarDetailFrom)) continue;
             batchOrder[visible] = i;
             batchDistance[visible++] = distance;
         }
@@ -269,7 +273,8 @@ unsafe sealed class SceneRenderer : IDisposable
         {
             var b = statics[batchOrder[k]];
             var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
-            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+            bool far = b.Far.VertexCount > 0 && batchDistance[k] > FarDetailFrom * FarDetailFrom;
+            Raylib.DrawMesh(far ? b.Far : b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
         foreach (ref var item in dynamicOpaque.Items) DrawItem(ref item, view, opaque: true);
