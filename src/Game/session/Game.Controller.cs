@@ -1,3 +1,4 @@
+using CityCircuit.Game.Drivers;
 using CityCircuit.Game.Session;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
@@ -40,6 +41,8 @@ public partial class Game
     float maxItens;
     float minItemsPerLevel = 10f;
     SceneObject? txtStartInstance;
+    /// <summary>The player's race progress (circuit only).</summary>
+    CircuitProgress? cpClass;
     VehicleControl2 vcClass = null!;
     /// <summary>Per race car, its rounded distance along the track.</summary>
     public float[] carsDistance = [];
@@ -55,7 +58,8 @@ public partial class Game
     float shownRemaining = float.NaN;
     int shownLevel = int.MinValue;
     bool shownFinished;
-    int shownPosition = int.MinValue, shownAllCars = int.MinValue;
+    int shownPosition = int.MinValue, shownAllCars = int.MinValue, shownLap = int.MinValue, shownLaps = int.MinValue;
+    float shownLastLap = float.NaN;
 
     /// <summary>The player's car simulation.</summary>
     public VehicleControl2 PlayerControl => vcClass;
@@ -141,7 +145,28 @@ public partial class Game
 
     partial void UpdateCarPositions();
     partial void UpdateRaceProgress();
-    partial void UpdateRaceTexts();
+
+    /// <summary>The lap counter (never past the race's laps), the lap time and the last lap's time.</summary>
+    void UpdateRaceTexts()
+    {
+        if (cpClass == null) return;
+        int lap = Math.Min(cpClass.lap, laps);
+        if (lap != shownLap || laps != shownLaps)
+        {
+            (shownLap, shownLaps) = (lap, laps);
+            SetText(txtLap, Translate.GetTranslation("lap") + " " + lap.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + "/" + laps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (txtTime != null) SetText(txtTime, Functions.FormatTime(cpClass.timeElapsed));
+        if (cpClass.lastLapTime != shownLastLap)
+        {
+            shownLastLap = cpClass.lastLapTime;
+            SetText(txtLastLapTime, shownLastLap > 0f ? Translate.GetTranslation("lastLap") + " " + Functions.FormatTime(shownLastLap) : "");
+        }
+    }
+
+    /// <summary>The player's progress on the circuit, for the lap texts and the race's end.</summary>
+    public CircuitProgress? PlayerProgress => cpClass;
 
     /// <summary>The gear buttons: only while the drive runs; −1 down, 1 up, anything else nothing.</summary>
     public void CarShift(int shift)
@@ -195,16 +220,15 @@ public partial class Game
         }
     }
 
-    /// <summary>The race driver of the player's car, found by its role: enabled, disabled or removed.</summary>
+    /// <summary>The race driver and the route tracker of the player's car: enabled, disabled or removed.</summary>
     void SwitchRaceDriver(bool enabled, bool destroy)
     {
-        var components = playerCar.Components;
-        for (int i = components.Count - 1; i >= 0; i--)
+        Component?[] parts = [playerCar.GetComponent<WaypointProgressTracker2>(), playerCar.GetComponent<CarAIControl2>()];
+        foreach (var part in parts)
         {
-            var c = components[i];
-            if (c is not IRaceDriver) continue;
-            if (destroy) c.DestroySelf();
-            else c.Enabled = enabled;
+            if (part == null) continue;
+            if (destroy) part.DestroySelf();
+            else part.Enabled = enabled;
         }
     }
 

@@ -52,15 +52,13 @@ public partial class Game
     {
         SetText(txtInfo, "");
         SetLaps();
-        FindPlayerProgress();
+        cpClass = playerCar.GetComponent<CircuitProgress>();
         levelBonus = 0f;
         CreateTxtStart();
         SetCpuCars();
         SetPlayerCar();
         CallLater(nameof(StartRace), 5f);
     }
-
-    partial void FindPlayerProgress();
 
     /// <summary>The lap count of the settings.</summary>
     public void SetLaps() => laps = Settings.laps;
@@ -78,15 +76,32 @@ public partial class Game
         {
             var control = car.GetComponent<VehicleControl2>();
             if (control == null || !control.cpuCar) continue;
-            if (DataManager.scene == "circuit" && car.ActiveSelf) car.SetActive(false);
+            if (DataManager.scene == "city")
+            {
+                RemoveProgress(car);
+                car.GetComponent<IVersionLook>()?.LoadTuning(car, 0);
+                car.GetComponent<IVersionSpecs>()?.SetSpecs(car);
+            }
+            else if (DataManager.scene == "circuit" && car.ActiveSelf) car.SetActive(false);
         }
     }
 
     void SetPlayerCar()
     {
         vcClass = playerCar.GetComponent<VehicleControl2>()!;
-        if (DataManager.scene == "city") SetPlayerCarStartPosition();
+        if (DataManager.scene == "city")
+        {
+            SetPlayerCarStartPosition();
+            RemoveProgress(playerCar);
+        }
+        playerCar.GetComponent<IVersionLook>()?.LoadTuning(playerCar, SelectedVersion);
+        playerCar.GetComponent<IVersionSpecs>()?.SetSpecs(playerCar);
     }
+
+    /// <summary>The version the player drives: the garage's choice of the mode played.</summary>
+    static int SelectedVersion => gameMode == 0 ? DataManager.carSelected : DataManager.carSelectedFree;
+
+    static void RemoveProgress(SceneObject car) => car.GetComponent<CircuitProgress>()?.DestroySelf();
 
     void SetPlayerCarStartPosition()
     {
@@ -122,7 +137,13 @@ public partial class Game
     public void SetOpponentCars()
     {
         if (Settings.opponents <= 0) return;
-        for (int i = 0; i < Settings.opponents && i < opponentCars.Length; i++) opponentCars[i].SetActive(true);
+        for (int i = 0; i < Settings.opponents && i < opponentCars.Length; i++)
+        {
+            var car = opponentCars[i];
+            car.SetActive(true);
+            car.GetComponent<IVersionLook>()?.LoadTuning(car, SelectedVersion);
+            car.GetComponent<IVersionSpecs>()?.SetSpecs(car);
+        }
     }
 
     /// <summary>Circuit: the race car list, from the active cars (the player and the racing opponents).</summary>
