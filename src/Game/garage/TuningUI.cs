@@ -11,7 +11,7 @@ namespace CityCircuit.Game.Garage;
 /// is bought, browses the parts of a bought one, records the result in the tuning map and the save,
 /// and keeps the money, the part counter and title and the two panels up to date.
 /// </summary>
-public sealed class TuningUI : Component
+public sealed class TuningUI : Component, IGiftButton
 {
     /// <summary>The selected part: "version", "wheels", "wheelSize", "suspension", "windows" (or "color", which only has a title).</summary>
     public static string tuningNow = "version";

@@ -19,8 +19,6 @@ public sealed class AdmobManager : Component
     public static AdmobManager? instance;
     /// <summary>The current rewarded advert has loaded.</summary>
     public static bool rewardedLoaded;
-    /// <summary>The session's game mode (0 normal, 1 free), handed in by every scene: the session sits beside this folder.</summary>
-    public static Func<int>? gameMode;
 
     /// <summary>The client; made from the build settings on first use unless given.</summary>
     public IAdClient? client;
@@ -236,12 +234,12 @@ public sealed class AdmobManager : Component
     /// <summary>Normal mode: the open coin detector popup switches the detector on. Free mode: the test drive's scene opens.</summary>
     public void GiveReward()
     {
-        if (gameMode == null)
+        if (RewardSession.gameMode == null)
         {
             Log.Error("advert reward: the scene handed in no game mode");
             return;
         }
-        int mode = gameMode();
+        int mode = RewardSession.gameMode();
         if (mode == 0) FindFirst<PopupGps>()?.ActiveGps();
         else if (mode == 1) FindFirst<SceneControl>()?.GoToScene(string.IsNullOrEmpty(goToScene) ? "city" : goToScene);
     }
@@ -252,6 +250,5 @@ public sealed class AdmobManager : Component
     {
         instance = null;
         rewardedLoaded = false;
-        gameMode = null;
     }
 }

@@ -1,6 +1,7 @@
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
 
 namespace CityCircuit.Game.Scenes;
 
@@ -9,7 +10,7 @@ namespace CityCircuit.Game.Scenes;
 /// clicking: "intro-en" / "intro-pt" (the language buttons), "intro-gamemode-en/pt" (the game mode popup),
 /// "intro-loading-en/pt" (the loading popup held open) and "intro-hacked-en/pt" (the hacked popup).
 /// "settings-en/pt" open the settings screen over the start screen, "settings-controls-pt" and the like on one
-/// of its groups. "tuning-en", "city-pt" and the like open the other scenes in a language. Each sets the language,
+/// of its groups, "settings-bindings-en" the keys and buttons, "settings-rebind-en" a refused binding. "tuning-en", "city-pt" and the like open the other scenes in a language. Each sets the language,
 /// prepares the state, then loads its scene as a run would.
 /// </summary>
 public static class IntroPreviews
@@ -24,7 +25,7 @@ public static class IntroPreviews
                 string name = state.Length == 0 ? $"intro-{code}" : $"intro-{state}-{code}";
                 scenes.Register(name, scene => Build(scene, state, lang, IntroScene.Name));
             }
-        foreach (string group in new[] { "" }.Concat(SettingsRows.Groups))
+        foreach (string group in new[] { "", "bindings", "rebind" }.Concat(SettingsRows.Groups))
             foreach (var (code, lang) in new[] { ("en", 0), ("pt", 1) })
             {
                 string name = group.Length == 0 ? $"settings-{code}" : $"settings-{group}-{code}";
@@ -74,7 +75,14 @@ public sealed class PreviewLauncher : Component
         {
             FindFirst<PopupManager>()?.OpenPopup(SettingsScreen.Popup);
             string group = state["settings:".Length..];
-            if (Find("popupSettings")?.GetComponent<SettingsMenu>() is { } menu) menu.shown = Math.Max(0, Array.IndexOf(SettingsRows.Groups, group));
+            if (Find("popupSettings")?.GetComponent<SettingsMenu>() is { } menu) menu.shown = Math.Max(0, Array.IndexOf(SettingsRows.Groups, group is "bindings" or "rebind" ? SettingsRows.Controls : group));
+            if (group is "bindings" or "rebind") FindFirst<PopupManager>()?.OpenPopup(BindingsScreen.Popup);
+            if (group == "rebind" && Find("bindThrottle") is { } line)
+            {
+                // the question for the gas key, answered with a key the brake holds: the refusal shows
+                line.Transform.Find("slot1")?.Owner.GetComponent<BindingCell>()?.Ask();
+                FindFirst<BindingCapture>()?.Answer(Key.S);
+            }
         }
     }
 }

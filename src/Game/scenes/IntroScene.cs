@@ -38,6 +38,8 @@ public static class IntroScene
 
         var version = Text(canvas, "txtVersion", "", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f), 20f, TextAlign.MiddleRight);
         version.Outline = true;
+        RewardButtons.LinkButtons(canvas, BottomLeft, new Vector2(18f, 12f));
+        RewardButtons.SecretTaps(Element(canvas, "btSecret", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f)).Owner);
 
         var quit = scene.CreateObject("QuitKey").AddComponent(new QuitKey { popupQuit = PopupQuit });
         IconButton(canvas, "btQuit", UiIcon.Close, quit.Ask, TopRight, new Vector2(-24f, -24f), 64f);

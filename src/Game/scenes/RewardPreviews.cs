@@ -61,7 +61,7 @@ public sealed class RewardPreviewLauncher : Component
         if (ads == null) return;
         switch (stage)
         {
-            case 0 when ads.interstitialLoaded:
+            case 0 when ads.interstitialLoaded || !interstitial:
                 if (interstitial) ads.adTimeElapsed = ads.adTime;
                 Scenes.Load(target);
                 stage = 1;
@@ -75,5 +75,75 @@ public sealed class RewardPreviewLauncher : Component
                 stage = 3;
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Launchers of the code and links popups on the start screen: "codes-{state}-{en|pt}" with the state
+/// "empty", "gift", "used", "invalid", "debug", "money" or "web" (the message that code gives), and
+/// "links-{subject}-{en|pt}" for the four pages.
+/// </summary>
+public static class CodePreviews
+{
+    static readonly (string State, string Subject)[] States =
+        [("empty", "secret"), ("gift", "gift"), ("used", "gift"), ("invalid", "secret"), ("debug", "secret"), ("money", "secret"), ("web", "secret")];
+
+    public static void Register(SceneManager scenes)
+    {
+        foreach (var (code, lang) in new[] { ("en", 0), ("pt", 1) })
+        {
+            foreach (var (state, subject) in States)
+                scenes.Register($"codes-{state}-{code}", scene => Launch(scene, lang, e => OpenCode(e, state, subject)));
+            foreach (string page in new[] { "website", "youtube", "facebook", "googleplay" })
+                scenes.Register($"links-{page}-{code}", scene => Launch(scene, lang, e =>
+                {
+                    var popups = e.FindFirst<PopupManager>();
+                    popups?.OpenPopup(RewardPopups.PopupLinkTemplate);
+                    popups?.SetPopupSubject(page);
+                }));
+        }
+    }
+
+    static void Launch(Scene scene, int lang, Action<Engine> after)
+    {
+        scene.CreateObject("Settings").AddComponent(new Settings { lang = lang, debug = BuildSettings.Current.Debug });
+        scene.CreateObject("Launcher").AddComponent(new RewardPreviewLauncher { target = IntroScene.Name, after = after });
+    }
+
+    static void OpenCode(Engine engine, string state, string subject)
+    {
+        var popups = engine.FindFirst<PopupManager>();
+        if (popups == null) return;
+        popups.OpenPopup(RewardPopups.PopupSecret);
+        popups.SetPopupSubject(subject);
+        var popup = popups.instance;
+        if (popup == null || state == "empty") return;
+        var build = BuildSettings.Current;
+        string typed = state switch
+        {
+            "gift" or "used" => build.CodeGift,
+            "debug" => build.CodeDebug,
+            "money" => build.Code50k,
+            "web" => "PREVIEW1",
+            _ => "000000",
+        };
+        popup.AddComponent(new CodePreviewTyping { code = typed, times = state == "used" ? 2 : 1 });
+    }
+}
+
+/// <summary>Types a code into the popup it sits on once the popup has started, as the player would.</summary>
+public sealed class CodePreviewTyping : Component
+{
+    public string code = "";
+    public int times = 1;
+
+    protected override void OnFrame()
+    {
+        if (times <= 0 || GetComponent<PopupSecret>() is not { inputCode: { } field } popup) return;
+        var secret = FindFirst<Secret>();
+        if (secret == null) return;
+        if (code == "PREVIEW1") secret.SetWebData("PREVIEW1.500"); // what the service would answer
+        field.Text = code;
+        for (; times > 0; times--) popup.CheckCode();
     }
 }

@@ -13,6 +13,7 @@ public static class SceneCatalog
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         scenes.Register(TestTrackScene.Name, TestTrackDrive.Build);
+        TestTrackDrive.RegisterPreviews(scenes);
         scenes.Register(LookScene.Name, LookScene.BuildDay);
         scenes.Register(LookScene.EveningName, LookScene.BuildEvening);
         scenes.Register(IntroScene.Name, IntroScene.Build);
@@ -22,5 +23,6 @@ public static class SceneCatalog
         IntroPreviews.Register(scenes);
         CityPreviews.Register(scenes);
         RewardPreviews.Register(scenes);
+        CodePreviews.Register(scenes);
     }
 }

@@ -31,6 +31,7 @@ public static class SceneKit
     {
         if (CarDefinitions.All.versions.Count > 0) DataManager.versionCount = CarDefinitions.All.versions.Count;
         Translate.session = new GameFigures();
+        Translate.car = new CarFigures();
         var settings = scene.CreateObject("Settings");
         settings.AddComponent(new Settings { debug = BuildSettings.Current.Debug });
 
@@ -51,12 +52,15 @@ public static class SceneKit
         var debug = scene.CreateObject("DebugManager");
         debug.AddComponent(new DebugManager { txtFpsPrefab = FpsText, txtDebugPrefab = DebugText });
 
-        AdmobManager.gameMode = static () => Game.gameMode;
+        RewardSession.gameMode = static () => Game.gameMode;
+        RewardSession.setLevel = static level => Game.level = level;
+        Garage.TuningUI.giftCodeUsed = static () => Secret.HasUsedCode(Secret.codeGift);
         var control = scene.CreateObject("SceneControl");
         var sceneControl = control.AddComponent(new SceneControl { adverts = SceneAdverts.Steps });
         control.AddComponent<RestartKey>();
 
         var canvas = SceneCanvas.Of(scene).Owner;
+        RewardButtons.DebugPanel(canvas);
 
         var popups = scene.CreateObject("PopupManager");
         var manager = popups.AddComponent(new PopupManager

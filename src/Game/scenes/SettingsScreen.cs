@@ -90,7 +90,9 @@ public static class SettingsScreen
         dot.RaycastTarget = false;
         var readout = Text(page, "StickAxes", "", Top, new Vector2(140f, top - 20f), new Vector2(420f, 80f), 22f, TextAlign.MiddleLeft);
         area.AddComponent(new StickView { zone = zone.RectTransform, dot = dot, readout = readout, radius = 90f });
-        SceneKit.WordsButton(page, "btResetControls", "resetDefaults", SettingsMenu.ResetControls, Top, new Vector2(140f, top - 160f), new Vector2(300f, 56f), SceneKit.Danger, 22f);
+        SceneKit.WordsButton(page, "btBindings", "bindings", () => ShellContext.Engine?.FindFirst<PopupManager>()?.OpenPopup(BindingsScreen.Popup),
+            Top, new Vector2(140f, top - 100f), new Vector2(300f, 56f), UiTheme.Button, 22f);
+        SceneKit.WordsButton(page, "btResetControls", "resetDefaults", SettingsMenu.ResetControls, Top, new Vector2(140f, top - 170f), new Vector2(300f, 56f), SceneKit.Danger, 22f);
     }
 }
 
@@ -113,7 +115,7 @@ public sealed class SettingsMenu : Component, IClosable
     /// <summary>Closes the screen only: a pause popup below stays, and the game stays paused.</summary>
     public void Close() => Destroy(Owner);
 
-    /// <summary>The control lines and every binding back to how the game ships.</summary>
+    /// <summary>The control lines and every key and button back to how the game ships.</summary>
     public static void ResetControls()
     {
         var prefs = ShellContext.Engine?.Services.Preferences;
@@ -121,6 +123,7 @@ public sealed class SettingsMenu : Component, IClosable
         PlayerOptions.Set(Option.DeadZone, PlayerOptions.SpecOf(Option.DeadZone).Default, prefs);
         Settings.controls = 0;
         DataManager.SavePrefs();
+        DriveBindings.ResetToDefaults(prefs);
     }
 }
 

@@ -36,21 +36,36 @@ public static class TestTrackDrive
     ];
 
     /// <summary>The test track with the driving added.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, PlayerStart);
+
+    static void Build(Scene scene, Vector3 playerStart)
     {
         TestTrackScene.Build(scene);
-        AddDrive(scene);
+        AddDrive(scene, playerStart);
         scene.CreateObject("Restart Key").AddComponent<RestartKey>();
     }
 
+    /// <summary>
+    /// Launchers for looking at the track's edges: "testtrack-edge" starts the player's car near the end of the
+    /// straight, facing the barrier there; "testtrack-recovered" drops it from high above, beyond the ground's east
+    /// edge, so that it falls out of the world and is put back on the straight after about three seconds.
+    /// </summary>
+    public static void RegisterPreviews(SceneManager scenes)
+    {
+        scenes.Register(TestTrackScene.Name + "-edge", scene => Build(scene, new Vector3(0f, 0.6f, TestTrackScene.StraightLength - 30f)));
+        scenes.Register(TestTrackScene.Name + "-recovered", scene => Build(scene, new Vector3(TestTrackScene.GroundMax.X + 20f, 40f, 400f)));
+    }
+
     /// <summary>The cars, the second surface, the obstacles, the chase camera and the driving screen.</summary>
-    public static VehicleControl2 AddDrive(Scene scene)
+    public static VehicleControl2 AddDrive(Scene scene) => AddDrive(scene, PlayerStart);
+
+    static VehicleControl2 AddDrive(Scene scene, Vector3 playerStart)
     {
         var surfaces = Surfaces();
         var player = CarBuilder.Build(scene, new CarLook
         {
             name = "Player Car", paint = new Color(0.1f, 0.13f, 0.22f), police = true, player = true, tint = 0.6f,
-        }, PlayerStart, 0f, surfaces);
+        }, playerStart, 0f, surfaces);
         var other = CarBuilder.Build(scene, new CarLook { name = "Parked Car", paint = new Color(0.78f, 0.12f, 0.08f), tint = 0.45f },
             new Vector3(4.5f, 0.6f, 28f), 0f, surfaces);
         player.Owner.AddComponent(new CarRecovery { road = TestTrackScene.Roads(), showNotice = true });

@@ -86,7 +86,7 @@ public static class TestTrackScene
         float h = BarrierHeight;
         Vector3 size = GroundMax - GroundMin;
         float midX = (GroundMin.X + GroundMax.X) / 2f, midZ = (GroundMin.Z + GroundMax.Z) / 2f;
-        var stripes = new Color(0.78f, 0.76f, 0.72f);
+        var stripes = Warning; // orange, so the edge reads from afar against grass and sky
         Solid(scene, "Barrier west", new Vector3(GroundMin.X + Thick / 2f, h / 2f, midZ), new Vector3(Thick, h, size.Z), Quaternion.Identity, stripes);
         Solid(scene, "Barrier east", new Vector3(GroundMax.X - Thick / 2f, h / 2f, midZ), new Vector3(Thick, h, size.Z), Quaternion.Identity, stripes);
         Solid(scene, "Barrier south", new Vector3(midX, h / 2f, GroundMin.Z + Thick / 2f), new Vector3(size.X, h, Thick), Quaternion.Identity, stripes);

@@ -28,6 +28,7 @@ public static class TuningScene
     {
         TuningShowroom.Build(scene);
         var (canvas, control, popups) = SceneKit.AddCommon(scene);
+        Translate.car = new UpgradeFigures();
 
         var carControl = CarBuilder.Build(scene, new CarLook { name = "Garage Car" }, new Vector3(0f, 0.62f, 0f), 200f, TestTrackDrive.Surfaces());
         var car = carControl.Owner;
@@ -114,6 +115,9 @@ public static class TuningScene
         product.txtBuy = buy.Owner.Transform.Find("Text")?.Owner.GetComponent<UiText>();
         product.txtMoney = money;
         scene.CreateObject("GarageKeys").AddComponent(new GarageKeys { garage = garage });
+        RewardButtons.SecretTaps(money.Owner);
+        RewardButtons.LinkButtons(canvas, BottomLeft, new Vector2(16f, 10f), columns: 2, width: 140f);
+        garage.btGift = RewardButtons.GiftButton(canvas, BottomRight, new Vector2(-24f, 30f));
     }
 }
 

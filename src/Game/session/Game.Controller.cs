@@ -1,4 +1,3 @@
-using CityCircuit.Game.Drivers;
 using CityCircuit.Game.Session;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
@@ -41,8 +40,6 @@ public partial class Game
     float maxItens;
     float minItemsPerLevel = 10f;
     SceneObject? txtStartInstance;
-    /// <summary>The player's race progress (circuit only).</summary>
-    CircuitProgress? cpClass;
     VehicleControl2 vcClass = null!;
     /// <summary>Per race car, its rounded distance along the track.</summary>
     public float[] carsDistance = [];
@@ -58,8 +55,7 @@ public partial class Game
     float shownRemaining = float.NaN;
     int shownLevel = int.MinValue;
     bool shownFinished;
-    int shownPosition = int.MinValue, shownAllCars = int.MinValue, shownLap = int.MinValue, shownLaps = int.MinValue;
-    float shownLastLap = float.NaN;
+    int shownPosition = int.MinValue, shownAllCars = int.MinValue;
 
     /// <summary>The player's car simulation.</summary>
     public VehicleControl2 PlayerControl => vcClass;
@@ -145,28 +141,7 @@ public partial class Game
 
     partial void UpdateCarPositions();
     partial void UpdateRaceProgress();
-
-    /// <summary>The lap counter (never past the race's laps), the lap time and the last lap's time.</summary>
-    void UpdateRaceTexts()
-    {
-        if (cpClass == null) return;
-        int lap = Math.Min(cpClass.lap, laps);
-        if (lap != shownLap || laps != shownLaps)
-        {
-            (shownLap, shownLaps) = (lap, laps);
-            SetText(txtLap, Translate.GetTranslation("lap") + " " + lap.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                + "/" + laps.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
-        if (txtTime != null) SetText(txtTime, Functions.FormatTime(cpClass.timeElapsed));
-        if (cpClass.lastLapTime != shownLastLap)
-        {
-            shownLastLap = cpClass.lastLapTime;
-            SetText(txtLastLapTime, shownLastLap > 0f ? Translate.GetTranslation("lastLap") + " " + Functions.FormatTime(shownLastLap) : "");
-        }
-    }
-
-    /// <summary>The player's progress on the circuit, for the lap texts and the race's end.</summary>
-    public CircuitProgress? PlayerProgress => cpClass;
+    partial void UpdateRaceTexts();
 
     /// <summary>The gear buttons: only while the drive runs; −1 down, 1 up, anything else nothing.</summary>
     public void CarShift(int shift)
@@ -223,7 +198,7 @@ public partial class Game
     /// <summary>The race driver and the route tracker of the player's car: enabled, disabled or removed.</summary>
     void SwitchRaceDriver(bool enabled, bool destroy)
     {
-        Component?[] parts = [playerCar.GetComponent<WaypointProgressTracker2>(), playerCar.GetComponent<CarAIControl2>()];
+        Component?[] parts = [playerCar.GetComponent<Drivers.WaypointProgressTracker2>(), playerCar.GetComponent<Drivers.CarAIControl2>()];
         foreach (var part in parts)
         {
             if (part == null) continue;

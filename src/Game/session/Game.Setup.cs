@@ -52,13 +52,15 @@ public partial class Game
     {
         SetText(txtInfo, "");
         SetLaps();
-        cpClass = playerCar.GetComponent<CircuitProgress>();
+        FindPlayerProgress();
         levelBonus = 0f;
         CreateTxtStart();
         SetCpuCars();
         SetPlayerCar();
         CallLater(nameof(StartRace), 5f);
     }
+
+    partial void FindPlayerProgress();
 
     /// <summary>The lap count of the settings.</summary>
     public void SetLaps() => laps = Settings.laps;
@@ -79,8 +81,7 @@ public partial class Game
             if (DataManager.scene == "city")
             {
                 RemoveProgress(car);
-                car.GetComponent<IVersionLook>()?.LoadTuning(car, 0);
-                car.GetComponent<IVersionSpecs>()?.SetSpecs(car);
+                LoadVersion(car, 0);
             }
             else if (DataManager.scene == "circuit" && car.ActiveSelf) car.SetActive(false);
         }
@@ -93,13 +94,17 @@ public partial class Game
         {
             SetPlayerCarStartPosition();
             RemoveProgress(playerCar);
+            LoadVersion(playerCar, gameMode == 1 ? DataManager.carSelectedFree : DataManager.carSelected);
         }
-        playerCar.GetComponent<IVersionLook>()?.LoadTuning(playerCar, SelectedVersion);
-        playerCar.GetComponent<IVersionSpecs>()?.SetSpecs(playerCar);
+        ApplyVersion(playerCar);
     }
 
-    /// <summary>The version the player drives: the garage's choice of the mode played.</summary>
-    static int SelectedVersion => gameMode == 0 ? DataManager.carSelected : DataManager.carSelectedFree;
+    /// <summary>A city car's look and figures for <paramref name="version"/>, through the car's own tuning and specifications.</summary>
+    static void LoadVersion(SceneObject car, int version)
+    {
+        car.GetComponent<IVersionLook>()?.LoadTuning(car, version);
+        car.GetComponent<IVersionSpecs>()?.SetSpecs(car);
+    }
 
     static void RemoveProgress(SceneObject car) => car.GetComponent<CircuitProgress>()?.DestroySelf();
 
@@ -139,10 +144,8 @@ public partial class Game
         if (Settings.opponents <= 0) return;
         for (int i = 0; i < Settings.opponents && i < opponentCars.Length; i++)
         {
-            var car = opponentCars[i];
-            car.SetActive(true);
-            car.GetComponent<IVersionLook>()?.LoadTuning(car, SelectedVersion);
-            car.GetComponent<IVersionSpecs>()?.SetSpecs(car);
+            opponentCars[i].SetActive(true);
+            ApplyVersion(opponentCars[i]);
         }
     }
 

@@ -56,6 +56,7 @@ public sealed class Settings : Component
         var prefs = Engine.Services.Preferences;
         DataManager.LoadPrefs();
         PlayerOptions.Load(prefs);
+        DriveBindings.Load(prefs);
         int language = PlayerOptions.Get(Option.Language);
         if (language >= 0)
         {
@@ -82,6 +83,7 @@ public sealed class Settings : Component
         GameMixer.Effects.VolumeDb = PlayerOptions.VolumeDb(Option.EffectsVolume);
 
         Input.DeadZone = PlayerOptions.Get(Option.DeadZone) / 100f;
+        DriveBindings.ApplyTo(Input);
         Platform.Ui.UiSystem.For(Engine).TextScale = PlayerOptions.Get(Option.TextSize) / 100f;
     }
 

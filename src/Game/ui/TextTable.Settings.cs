@@ -35,7 +35,7 @@ static partial class TextTable
         ("noGamepad", "No gamepad connected", "Nenhum controle conectado"),
         ("bindings", "Keys and buttons", "Teclas e botões"),
         ("resetDefaults", "Reset to defaults", "Restaurar padrões"),
-        ("pressKey", "Press a key or pad button for \"{action}\"\n(Escape cancels)", "Pressione uma tecla ou botão para \"{action}\"\n(Esc cancela)"),
+        ("pressKey", "Press the new key or pad button for \"{action}\"\n(Escape or Start cancels)", "Pressione a nova tecla ou botão para \"{action}\"\n(Esc ou Start cancela)"),
         ("bindingTaken", "Already used by \"{action}\": choose another", "Já usado por \"{action}\": escolha outro"),
         ("textSize", "Text size", "Tamanho do texto"),
         ("onScreenControls", "On-screen controls", "Controles na tela"),

@@ -1,3 +1,4 @@
+using CityCircuit.Game.Shell;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Input;
 
@@ -25,8 +26,20 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
     protected override void OnFrame()
     {
         if (car == null || car.automaticGear) return;
-        if (Input.GetKeyDown(Key.PageUp)) shiftUpPressed = true;
-        if (Input.GetKeyDown(Key.PageDown)) shiftDownPressed = true;
+        // Page Up / Page Down and the pad's shoulders unless the player bound others
+        if (DriveBindings.Pressed(Input, DriveAction.ShiftUp)) shiftUpPressed = true;
+        if (DriveBindings.Pressed(Input, DriveAction.ShiftDown)) shiftDownPressed = true;
+    }
+
+    /// <summary>
+    /// The steer the keys or stick ask for, shaped by the player's sensitivity: full lock stays full lock,
+    /// a sensitivity above 1 answers small inputs more strongly, below 1 more softly.
+    /// </summary>
+    public static float Steering(float input, float sensitivity)
+    {
+        if (input == 0f || sensitivity <= 0f || !float.IsFinite(sensitivity)) return input;
+        float a = MathF.Min(1f, MathF.Abs(input));
+        return MathF.Sign(input) * MathF.Pow(a, 1f / sensitivity);
     }
 
     /// <summary>The first enabled assisting driver on the car; the scheme enables and disables them as it changes.</summary>
@@ -46,7 +59,7 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
     {
         // Under the on-screen scheme the axes are not read at all.
         bool axes = car.controlMode != ControlMode2.touch;
-        float horizontal = axes ? Input.GetAxis("Horizontal") : 0f;
+        float horizontal = axes ? Steering(Input.GetAxis("Horizontal"), PlayerOptions.Get(Option.SteerSensitivity) / 100f) : 0f;
         float vertical = axes ? Input.GetAxis("Vertical") : 0f;
         command.steer = horizontal != 0f ? horizontal : car.steerAmount;
         if (vertical != 0f)

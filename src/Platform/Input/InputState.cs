@@ -68,6 +68,17 @@ public sealed class InputState
     }
     float deadZone = StickDeadZone;
 
+    // the keys of the two driving axes: two for each direction, so a player may bind them
+    Key left = Key.Left, left2 = Key.A, right = Key.Right, right2 = Key.D;
+    Key down = Key.Down, down2 = Key.S, up = Key.Up, up2 = Key.W;
+
+    /// <summary>The keys of "Horizontal" (negative, then positive) and "Vertical"; arrows and WASD to start.</summary>
+    public void SetAxisKeys(Key left, Key left2, Key right, Key right2, Key down, Key down2, Key up, Key up2)
+    {
+        (this.left, this.left2, this.right, this.right2) = (left, left2, right, right2);
+        (this.down, this.down2, this.up, this.up2) = (down, down2, up, up2);
+    }
+
     // --- reading -------------------------------------------------------------------------------
 
     public bool GetKey(Key key) => keys[(int)key];
@@ -103,8 +114,8 @@ public sealed class InputState
     /// <summary>The axis without smoothing: -1, 0 or 1 from the keys, or the stick.</summary>
     public float GetAxisRaw(string name) => name switch
     {
-        "Horizontal" => Combine(KeyAxis(Key.Left, Key.A, Key.Right, Key.D), Stick(padAxes[(int)GamepadAxis.LeftX])),
-        "Vertical" => Combine(KeyAxis(Key.Down, Key.S, Key.Up, Key.W), Maths01(Stick(padAxes[(int)GamepadAxis.LeftY])
+        "Horizontal" => Combine(KeyAxis(left, left2, right, right2), Stick(padAxes[(int)GamepadAxis.LeftX])),
+        "Vertical" => Combine(KeyAxis(down, down2, up, up2), Maths01(Stick(padAxes[(int)GamepadAxis.LeftY])
             + padAxes[(int)GamepadAxis.RightTrigger] - padAxes[(int)GamepadAxis.LeftTrigger])),
         _ => 0f,
     };
@@ -182,8 +193,8 @@ public sealed class InputState
     internal void BeginFrame(float dt)
     {
         PointerDelta = PointerPosition - previousPointer;
-        horizontal = Smooth(horizontal, KeyAxis(Key.Left, Key.A, Key.Right, Key.D), dt);
-        vertical = Smooth(vertical, KeyAxis(Key.Down, Key.S, Key.Up, Key.W), dt);
+        horizontal = Smooth(horizontal, KeyAxis(left, left2, right, right2), dt);
+        vertical = Smooth(vertical, KeyAxis(down, down2, up, up2), dt);
         BuildTouches();
     }
 
