@@ -7,6 +7,7 @@ public static class BenchmarkRunner
     {
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
+        ["race"] = RaceBenchmark.Run,
         ["garage"] = GarageBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
         ["shell"] = ShellBenchmark.Run,

@@ -109,7 +109,7 @@ public static class CityScene
     }
 
     /// <summary>The driving screen's buttons the control schemes switch; the shift buttons go through the session's gear check.</summary>
-    static Game.ControlBts ControlButtons(SceneObject canvas)
+    internal static Game.ControlBts ControlButtons(SceneObject canvas)
     {
         SceneObject? Named(string name)
         {

@@ -195,14 +195,14 @@ public partial class Game
         }
     }
 
-    /// <summary>The race driver of the player's car, found by its role: enabled, disabled or removed.</summary>
+    /// <summary>The race driver of the player's car and its route tracker: enabled, disabled or removed.</summary>
     void SwitchRaceDriver(bool enabled, bool destroy)
     {
         var components = playerCar.Components;
         for (int i = components.Count - 1; i >= 0; i--)
         {
             var c = components[i];
-            if (c is not IRaceDriver) continue;
+            if (c is not IRaceDriver and not Drivers.WaypointProgressTracker2) continue;
             if (destroy) c.DestroySelf();
             else c.Enabled = enabled;
         }

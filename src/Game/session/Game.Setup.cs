@@ -86,6 +86,7 @@ public partial class Game
     {
         vcClass = playerCar.GetComponent<VehicleControl2>()!;
         if (DataManager.scene == "city") SetPlayerCarStartPosition();
+        ApplyVersion(playerCar);
     }
 
     void SetPlayerCarStartPosition()
@@ -122,7 +123,11 @@ public partial class Game
     public void SetOpponentCars()
     {
         if (Settings.opponents <= 0) return;
-        for (int i = 0; i < Settings.opponents && i < opponentCars.Length; i++) opponentCars[i].SetActive(true);
+        for (int i = 0; i < Settings.opponents && i < opponentCars.Length; i++)
+        {
+            opponentCars[i].SetActive(true);
+            ApplyVersion(opponentCars[i]);
+        }
     }
 
     /// <summary>Circuit: the race car list, from the active cars (the player and the racing opponents).</summary>
