@@ -7,6 +7,7 @@ public static class BenchmarkRunner
     {
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
+        ["race"] = RaceBenchmark.Run,
         ["garage"] = GarageBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
         ["shell"] = ShellBenchmark.Run,
@@ -37,6 +38,26 @@ public static class BenchmarkRunner
 
     public static void Print(string name, double value, string format = "0.###") =>
         Console.WriteLine($"{name}: {value.ToString(format, System.Globalization.CultureInfo.InvariantCulture)}");
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> until the runtime has compiled no new method for half a second (at most
+    /// ten seconds): optimised code is swapped in on a timer, so a fixed number of frames is not enough on a
+    /// busy machine. Returns the frames it ran.
+    /// </summary>
+    public static int WarmUntilCompiled(Action<int> frame)
+    {
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        var total = System.Diagnostics.Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int frames = 0;
+        while (quiet.ElapsedMilliseconds < 500 && total.ElapsedMilliseconds < 10_000)
+        {
+            frame(frames++);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quiet.Restart(); }
+        }
+        return frames;
+    }
 
     public static double Median(List<double> values)
     {

@@ -10,7 +10,9 @@ namespace CityCircuit.Desktop.Benchmarks;
 /// <summary>
 /// The interface gallery headless: each frame the pointer sweeps across it (hit tests, hover) and the
 /// whole interface is laid out and painted into a painter that draws nothing. Shows the interface's
-/// own cost per frame and that its frame path allocates nothing.
+/// own cost per frame and that its frame path allocates nothing once the runtime has finished compiling it
+/// (until then the runtime's own work of swapping in optimised code may allocate on this thread, more so on
+/// a busy machine, where that work runs later).
 /// </summary>
 static class UiBenchmark
 {
@@ -40,6 +42,7 @@ static class UiBenchmark
         var painter = new NullPainter();
         const int warmUp = 300, frames = 2000;
         for (int i = 0; i < warmUp; i++) Frame(host, ui, painter, i);
+        int settled = BenchmarkRunner.WarmUntilCompiled(i => Frame(host, ui, painter, i));
 
         var times = new List<double>(frames);
         painter.Calls = 0;
@@ -55,6 +58,7 @@ static class UiBenchmark
         BenchmarkRunner.Print("ui_draw_calls_per_frame", (double)painter.Calls / frames, "0");
         BenchmarkRunner.Print("ui_frame_ms_median", BenchmarkRunner.Median(times), "0.000");
         BenchmarkRunner.Print("ui_alloc_bytes_per_frame", (double)allocated / frames, "0.0");
+        BenchmarkRunner.Print("ui_warm_up_frames", warmUp + settled, "0");
         return 0;
     }
 

@@ -79,10 +79,18 @@ static class WheelBenchmark
         BenchmarkRunner.Print("lateral_g_5deg_60", Lateral(5f), "0.00");
         BenchmarkRunner.Print("handbrake_recovery_s", HandbrakeRecovery(), "0.00");
         BenchmarkRunner.Print("settle_s", Settle(), "0.00");
-        var (ms, bytes, queryBytes) = CityLoad();
+        var (ms, bytes, queryBytes) = CityLoad(30);
         BenchmarkRunner.Print("step_ms_30_cars", ms, "0.000");
         BenchmarkRunner.Print("alloc_bytes_per_step", bytes, "0.0");
         BenchmarkRunner.Print("alloc_bytes_per_query", queryBytes, "0.0");
+        // The cost of a car-step as cars are added: it should stay flat.
+        foreach (int n in new[] { 10, 100, 300 })
+        {
+            var (stepMs, stepBytes, _) = CityLoad(n);
+            BenchmarkRunner.Print($"step_ms_{n}_cars", stepMs, "0.000");
+            BenchmarkRunner.Print($"step_us_per_car_{n}", stepMs * 1000 / n, "0.00");
+            BenchmarkRunner.Print($"alloc_bytes_per_step_{n}_cars", stepBytes, "0.0");
+        }
         return 0;
     }
 
@@ -266,8 +274,11 @@ static class WheelBenchmark
         return furthest + 2.1f > TestTrackScene.WallFaceZ + TestTrackScene.WallThickness ? 1 : 0;
     }
 
-    /// <summary>30 cars driving among 3,000 static buildings: the median step time, the bytes allocated per step and per query (a ray, a sphere and a box).</summary>
-    static (double ms, double bytes, double queryBytes) CityLoad()
+    /// <summary>
+    /// <paramref name="count"/> cars driving among 3,000 static buildings, in six columns along three avenues:
+    /// the median step time, the bytes allocated per step and per query (a ray, a sphere and a box).
+    /// </summary>
+    static (double ms, double bytes, double queryBytes) CityLoad(int count)
     {
         var cars = new List<TestCar>();
         var host = new HeadlessHost(scenes => scenes.Register("city-load", scene =>
@@ -279,18 +290,21 @@ static class WheelBenchmark
             for (int gx = 0; gx < 60 && placed < 3000; gx++)
                 for (int gz = 0; gz < 60 && placed < 3000; gz++)
                 {
-                    if (gz == 30) continue; // an avenue for the cars
+                    if (gz is 10 or 30 or 50) continue; // avenues for the cars
                     float height = 8f + (gx * 7 + gz * 13) % 20;
                     var b = scene.CreateObject("Building");
                     b.Transform.Position = new Vector3((gx - 30) * 25f, height / 2f, (gz - 30) * 25f);
                     b.AddComponent(new BoxCollider { Size = new Vector3(12f, height, 12f) });
                     placed++;
                 }
-            // Two columns of 15 cars heading +X along the avenue at z = 0.
+            // Two columns of cars heading +X along each avenue (z = -500, 0, 500), 14 m apart, centred on x = 0.
             var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-            for (int i = 0; i < 30; i++)
+            int perColumn = (count + 5) / 6;
+            for (int i = 0; i < count; i++)
             {
-                var p = new Vector3((i / 2 - 7) * 14f, TestCar.RideHeight, i % 2 == 0 ? -3f : 3f);
+                int column = i % 6, row = i / 6;
+                float z = (column / 2 - 1) * 500f + (column % 2 == 0 ? -3f : 3f);
+                var p = new Vector3((row - perColumn / 2) * 14f, TestCar.RideHeight, z);
                 cars.Add(CarBuilder.BuildTestCar(scene, "Car " + i, p, heading, visible: false));
             }
         }));
@@ -302,8 +316,19 @@ static class WheelBenchmark
         long allocated = 0;
         int measured = 0;
         double queryBytes = 0;
-        for (int step = 0; step < 750; step++)
+        // 300 steps to get going, then on until the runtime has compiled nothing new for 0.3 s (optimised code
+        // arrives on a timer, later on a busy machine), then 450 measured steps.
+        var quiet = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int firstMeasured = int.MaxValue;
+        for (int step = 0; firstMeasured == int.MaxValue || step < firstMeasured + 450; step++)
         {
+            if (firstMeasured == int.MaxValue)
+            {
+                long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+                if (now != compiled) { compiled = now; quiet.Restart(); }
+                if (step >= 300 && (quiet.ElapsedMilliseconds > 300 || step >= 3000)) firstMeasured = step;
+            }
             for (int i = 0; i < cars.Count; i++)
             {
                 // All weave in step, gently, so that they share the avenue without crashing.
@@ -314,7 +339,7 @@ static class WheelBenchmark
             world.Step(Dt);
             double ms = watch.Elapsed.TotalMilliseconds;
             long after = GC.GetAllocatedBytesForCurrentThread();
-            if (step >= 300)
+            if (step >= firstMeasured)
             {
                 times.Add(ms);
                 allocated += after - before;

@@ -12,6 +12,7 @@ public static class ContentLint
         new Dictionary<string, Action<string, List<string>>>
         {
             [CarDefinitions.FileName] = CarDefinitions.Lint,
+            [CircuitDefinitions.FileName] = CircuitDefinitions.Lint,
             [CityMaps.FileName] = CityMaps.Lint,
         };
 

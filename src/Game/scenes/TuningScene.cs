@@ -28,6 +28,7 @@ public static class TuningScene
     {
         TuningShowroom.Build(scene);
         var (canvas, control, popups) = SceneKit.AddCommon(scene);
+        Translate.car = new UpgradeFigures();
 
         var carControl = CarBuilder.Build(scene, new CarLook { name = "Garage Car" }, new Vector3(0f, 0.62f, 0f), 200f, TestTrackDrive.Surfaces());
         var car = carControl.Owner;
