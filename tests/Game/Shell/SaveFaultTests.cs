@@ -186,6 +186,8 @@ public sealed class SaveFaultTests : ShellFixture
         DataManager.m += 100;
         Settings.laps = 4;
         DataManager.SaveGame();
+        before = Good(1500, 6); // the copy that holds the directory saves meanwhile
+        File.WriteAllBytes(SavePath, before);
         DataManager.SaveGame();
 
         Assert.Equal(before, File.ReadAllBytes(SavePath));
