@@ -47,6 +47,7 @@ public static class CityScene
         cameraObject.AddComponent<AudioListener>();
         var chase = cameraObject.AddComponent(new VehicleCamera2 { target = playerCar.Transform });
         var canvas = DriveHud.Build(scene, chase).Owner;
+        MapCorner.Add(scene, canvas, playerCar.Transform, cameraObject.GetComponent<Camera>()!);
 
         var game = scene.CreateObject("Game").AddComponent(new Game
         {
