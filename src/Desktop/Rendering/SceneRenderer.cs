@@ -111,8 +111,11 @@ unsafe sealed class SceneRenderer : IDisposable
 
     public GraphicsQuality Quality => quality;
 
-    /// <summary>Draws the scene; the view itself goes to <paramref name="target"/> at <paramref name="scale"/> of the window (shadow maps first).</summary>
-    public void Draw(Engine engine, SceneTarget target, float scale)
+    /// <summary>
+    /// Draws the scene; the view itself goes to <paramref name="target"/> at <paramref name="scale"/> of the window
+    /// (shadow maps first), into its picture even at scale 1 when <paramref name="offScreen"/>.
+    /// </summary>
+    public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
         DrawCalls = 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -213,7 +216,7 @@ unsafe sealed class SceneRenderer : IDisposable
         GatherBlobs(engine, alpha, eye, view);
 
         // --- the view ----------------------------------------------------------------------------
-        target.Bind(scale);
+        target.Bind(scale, offScreen);
         Raylib.ClearBackground(main.ShowSky ? ToRaylib(env.Horizon) : ToRaylib(main.Background));
         Rlgl.SetClipPlanes(main.NearPlane, main.FarPlane);
         var rlCamera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), main.FieldOfView, CameraProjection.Perspective);
