@@ -9,7 +9,7 @@ namespace CityCircuit.Game.Garage;
 /// <see cref="CarTuning.versions"/>), and how they become a car's drive settings with the upgrades the
 /// player has equipped on that version.
 /// </summary>
-public sealed class VersionSpecs : Component
+public sealed class VersionSpecs : Component, IVersionSpecs
 {
     /// <summary>In the car's speed unit.</summary>
     public float[] topSpeed = [];

@@ -29,7 +29,7 @@ public static class TuningPopups
         for (int i = 0; i < rows.Length; i++)
         {
             var (key, color, upgrade) = rows[i];
-            float y = -50f - i * 92f;
+            float y = -92f - i * 88f;
             SceneKit.Words(box, "Label" + i, key, TopRight, new Vector2(-40f, y), new Vector2(380f, 30f), 22f, TextAlign.MiddleLeft, style: FontStyle.Bold);
             sliders[i] = Slider(box, "Bar" + i, 0f, 1f, 0f, TopRight, new Vector2(-40f, y - 36f), new Vector2(380f, 22f), interactable: false, fill: color);
             buttons[i] = SceneKit.WordsButton(box, "btUpgrade" + i, key, () =>
@@ -92,7 +92,7 @@ public static class TuningPopups
         Close(box, popup);
     });
 
-    /// <summary>The popup's way back, at the lower right of its box.</summary>
+    /// <summary>The popup's way back, at the upper right of its box.</summary>
     static void Close(SceneObject box, PopupObject popup) =>
-        SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, BottomRight, new Vector2(-24f, 24f), new Vector2(150f, 56f), SceneKit.Danger, 22f);
+        SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, TopRight, new Vector2(-20f, -20f), new Vector2(140f, 52f), SceneKit.Danger, 22f);
 }

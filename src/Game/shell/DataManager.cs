@@ -76,13 +76,15 @@ public static class DataManager
 
     public static void SaveGame()
     {
-        CheckTampering();
+        // a run that writes nothing judges nothing: the copy holding the directory changes the file under it
+        bool blocked = StorageBlocked(out string why);
+        if (!blocked) CheckTampering();
         if (wasHacked)
         {
             ShellContext.Engine?.FindFirst<PopupManager>()?.CreatePopupHacked();
             return;
         }
-        if (StorageBlocked(out string why))
+        if (blocked)
         {
             if (!storageBlockedLogged) Log.Warn($"the game is not saved in this run: {why}");
             storageBlockedLogged = true;

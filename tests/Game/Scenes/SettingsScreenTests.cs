@@ -89,6 +89,20 @@ public sealed class SettingsScreenTests : ShellFixture
     }
 
     [Fact]
+    public void From_the_pause_popup_the_settings_open_and_close_with_the_game_still_paused()
+    {
+        Host.Start("city-pause-en");
+        for (int i = 0; i < 60 && Engine.Find("popupPause") == null; i++) Host.Run(1);
+        Click("btSettings");
+        Host.Run(2);
+        Assert.NotNull(Engine.Find("popupSettings"));
+        Tap(Key.Escape);
+        Assert.Null(Engine.Find("popupSettings"));
+        Assert.NotNull(Engine.Find("popupPause"));
+        Assert.True(CityCircuit.Game.Game.paused);
+    }
+
+    [Fact]
     public void Fullscreen_flipped_while_the_screen_is_open_shows_on_its_line()
     {
         Open();

@@ -112,6 +112,26 @@ public sealed class SaveFaultTests : ShellFixture
     }
 
     [Fact]
+    public void Preferences_with_a_bad_byte_leave_the_load_whole_and_every_save_writes_both_files()
+    {
+        using var expect = LogExpect.Errors("preferences file");
+        string prefsPath = Path.Combine(DataDir, PreferenceStore.FileName);
+        File.WriteAllBytes(SavePath, Good(800, 2));
+        File.WriteAllBytes(prefsPath, [.. "{\"format\":\"city-circuit-preferences\",\"values\":{\"cam\":2,\""u8, 0xC3, 0x28, .. "\":1}}"u8]);
+
+        DataManager.LoadGame();
+        Assert.True(Logged(LogLevel.Info, ": Game Loaded."));
+        Assert.Equal((800f, 0, 1), (DataManager.m, Settings.cam, Settings.laps));
+
+        Settings.laps = 4;
+        DataManager.SaveGame();
+        DataManager.SaveGame();
+        lock (Lines) Assert.Equal(2, Lines.Count(l => l.Text.EndsWith(": Game Saved.", StringComparison.Ordinal)));
+        lock (Lines) Assert.Single(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("preferences file"));
+        Assert.Equal(4, new PreferenceStore(DataDir).GetInt("laps"));
+    }
+
+    [Fact]
     public void Only_the_file_beside_the_executable_sets_the_save_key()
     {
         string builtIn = BuildSettings.FromJson("{}").SaveKey;
@@ -166,6 +186,8 @@ public sealed class SaveFaultTests : ShellFixture
         DataManager.m += 100;
         Settings.laps = 4;
         DataManager.SaveGame();
+        before = Good(1500, 6); // the copy that holds the directory saves meanwhile
+        File.WriteAllBytes(SavePath, before);
         DataManager.SaveGame();
 
         Assert.Equal(before, File.ReadAllBytes(SavePath));
