@@ -15,7 +15,7 @@ public sealed class CommandLine
           --size WxH          window size in pixels (default 1280x720)
           --headless          run without a window, GPU or audio device
           --data-dir DIR      keep saves, preferences and the log in DIR
-          --bench NAME        run a benchmark and print its figures (loop, wheel, shell, ui, drive, garage; render opens a window)
+          --bench NAME        run a benchmark and print its figures (loop, wheel, shell, ui, drive, garage, fuzz; render opens a window)
           --seed N            seed of the game's random source
           --quality Q         drawing quality for this run: low, medium, high, or auto (measure the machine again)
           --render-scale S    draw the 3D scene at S (0.5 to 1.0) of the window; the interface stays sharp

@@ -5,6 +5,7 @@ using CityCircuit.Game.Content;
 using CityCircuit.Game.Garage;
 using CityCircuit.Game.Scenes;
 using CityCircuit.Game.Shell;
+using CityCircuit.Game.Ui;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Physics;
@@ -23,6 +24,13 @@ static class GarageBenchmark
     {
         int count = CarLooks.Versions.Count;
         BenchmarkRunner.Print("versions", count);
+        // The garage first, while nothing of it is made yet: the load a player waits for the first time.
+        BenchmarkRunner.Print("garage_load_ms_cold", LoadGarage(out _), "0.0");
+        BenchmarkRunner.Print("garage_load_ms", LoadGarage(out var garage), "0.0");
+        // The first pass runs each step's code for the first time; the second is what browsing costs after.
+        BenchmarkRunner.Print("version_switch_ms_first_pass", SwitchVersions(garage, +1), "0.00");
+        SwitchVersions(garage, -1);
+        BenchmarkRunner.Print("version_switch_ms_max", SwitchVersions(garage, +1), "0.00");
         var accel = new float[2, count];
         var top = new float[2, count];
         float errMax = 0f;
@@ -54,6 +62,37 @@ static class GarageBenchmark
         BenchmarkRunner.Print("order_violations", violations);
         BenchmarkRunner.Print("top_speed_err_max", errMax * 100f, "0.00");
         return 0;
+    }
+
+    /// <summary>Milliseconds from loading the garage to its first frame drawn (headless), in free mode so every version can be shown after.</summary>
+    static double LoadGarage(out HeadlessHost host)
+    {
+        host = new HeadlessHost(SceneCatalog.RegisterAll);
+        Statics.ResetAll(host.Engine);
+        Translate.SetDic();
+        CityCircuit.Game.Game.gameMode = 1;
+        var clock = Stopwatch.StartNew();
+        host.Start(TuningScene.Name);
+        host.Run(1);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The slowest step from one version to the next through the whole list (<paramref name="step"/> +1 up, -1 down), each a frame of its own.</summary>
+    static double SwitchVersions(HeadlessHost host, int step)
+    {
+        var garage = host.Engine.FindFirst<TuningUI>()!;
+        double slowest = 0;
+        for (int i = 1; i < garage.versionOrder.Length; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            if (step > 0) garage.NextVersion();
+            else garage.PrevVersion();
+            host.Run(1);
+            slowest = Math.Max(slowest, clock.Elapsed.TotalMilliseconds);
+        }
+        int end = step > 0 ? garage.versionOrder.Length - 1 : 0;
+        if (garage.versionOrderIndex != end) Console.Error.WriteLine("the garage did not reach the end of its versions");
+        return slowest;
     }
 
     /// <summary>A fresh run: a 12 km straight and the car of <paramref name="version"/> at rest on it, settled on its springs.</summary>

@@ -3,6 +3,7 @@ using CityCircuit.Desktop.Input;
 using CityCircuit.Desktop.Rendering;
 using CityCircuit.Desktop.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Rendering;
 using CityCircuit.Platform.Input;
 using CityCircuit.Platform.Services;
 using Raylib_cs;
@@ -42,6 +43,7 @@ static class DesktopHost
 
         var input = new RaylibInput(engine.Input);
         var window = new WindowMode();
+        if (measureQuality) MeasureQuality(engine);
         var renderer = new SceneRenderer(engine.Services.Graphics);
         var target = new SceneTarget();
         var scale = new FrameScale();
@@ -80,6 +82,7 @@ static class DesktopHost
                 renderer.Draw(engine, target, scale.Scale);
                 ui.DrawWorld(engine);
                 target.Present();
+                renderer.DrawInsets();
                 ui.Draw(engine);
                 if (last && options.Screenshot != null) screenshotFailed = !Screenshot.Save(options.Screenshot);
                 scale.WorkDone(FrameScale.Budget(targetFps));
@@ -95,6 +98,15 @@ static class DesktopHost
             Raylib.CloseWindow();
         }
         return screenshotFailed ? Startup.ExitScreenshotFailed : 0;
+    }
+
+    /// <summary>A first start: measure the machine, keep the preset it picks, and say so in the log.</summary>
+    static void MeasureQuality(Engine engine)
+    {
+        var preset = QualityProbe.Measure(FrameScale.Budget(Math.Clamp(engine.Services.TargetFrameRate, 0, 1000)), out double median);
+        engine.Services.Graphics = engine.Services.Graphics with { Preset = preset };
+        engine.Services.Preferences.SetInt(GraphicsQuality.PresetKey, (int)preset);
+        Log.Info($"graphics quality measured: {GraphicsQuality.Name(preset)} (a medium frame took {median * 1000:0.0} ms)");
     }
 }
 

@@ -27,12 +27,15 @@ sealed class SceneTarget : IDisposable
         return (Math.Clamp((int)MathF.Round(windowWidth * scale), 1, windowWidth), Math.Clamp((int)MathF.Round(windowHeight * scale), 1, windowHeight));
     }
 
-    /// <summary>Makes the following 3D drawing go to the scaled picture, or to the window at scale 1.</summary>
-    public void Bind(float scale)
+    /// <summary>
+    /// Makes the following 3D drawing go to the scaled picture, or to the window at scale 1 unless
+    /// <paramref name="offScreen"/> asks for the picture anyway (drawing that must not be seen).
+    /// </summary>
+    public void Bind(float scale, bool offScreen = false)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         (ViewWidth, ViewHeight) = ViewSize(w, h, scale);
-        if (ViewWidth >= w && ViewHeight >= h) { Bound = false; return; }
+        if (ViewWidth >= w && ViewHeight >= h && !offScreen) { Bound = false; return; }
         if (w != pictureWidth || h != pictureHeight)
         {
             Release();
@@ -63,6 +66,16 @@ sealed class SceneTarget : IDisposable
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Ends drawing into the picture without showing it.</summary>
+    public void Discard()
+    {
+        if (!Bound) return;
+        Bound = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
     }
 
     void Release()

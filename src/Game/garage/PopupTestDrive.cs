@@ -44,17 +44,26 @@ public sealed class PopupTestDrive : Component
         var control = FindFirst<SceneControl>();
         if (CarTuning.GameMode != 1 || recentlyRewarded())
         {
+            RecordTheCar();
             control?.GoToScene(scene);
             return;
         }
         var popups = FindFirst<PopupManager>();
         if (offerAdvert != null && popups != null)
         {
+            RecordTheCar();
             offerAdvert(popups, scene);
             return;
         }
         Log.Info("test drive in free mode: no rewarded advert is loaded");
         txtNoAdvert?.SetActive(true);
+    }
+
+    /// <summary>The drive loads the selected car with its recorded tuning, so the shown one is recorded first.</summary>
+    public void RecordTheCar()
+    {
+        var garage = FindFirst<TuningUI>();
+        if (garage?.Car?.GetComponent<Product>() is { unlocked: true }) garage.SaveTuning();
     }
 
     public void OpenPopup(Template popup) => FindFirst<PopupManager>()?.OpenPopup(popup);

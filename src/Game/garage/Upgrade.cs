@@ -85,3 +85,12 @@ public sealed class Upgrade : Component
     public static string GetVersion() =>
         ctClass != null && ctClass.versionIndex >= 0 && ctClass.versionIndex < ctClass.versions.Length ? ctClass.versions[ctClass.versionIndex] : "";
 }
+
+/// <summary>The garage car's figures for the specifications text.</summary>
+public sealed class UpgradeFigures : Ui.CarFigures
+{
+    public override string Version => Upgrade.GetVersion();
+    public override float Hp => Upgrade.GetSpec("hp");
+    public override float Torque => Upgrade.GetSpec("torque");
+    public override float Weight => Upgrade.GetSpec("weight");
+}

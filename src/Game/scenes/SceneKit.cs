@@ -31,6 +31,7 @@ public static class SceneKit
     {
         if (CarDefinitions.All.versions.Count > 0) DataManager.versionCount = CarDefinitions.All.versions.Count;
         Translate.session = new GameFigures();
+        Translate.car = new CarFigures();
         var settings = scene.CreateObject("Settings");
         settings.AddComponent(new Settings { debug = BuildSettings.Current.Debug });
 

@@ -16,6 +16,8 @@ public sealed class Translate : Component
     public static Settings? settingsClass;
     /// <summary>The session's figures for {level}, {level-1}, {levelBonus} and {position}; every scene with the common objects sets it.</summary>
     public static SessionFigures session = new();
+    /// <summary>The shown car's figures for {version}, {hp}, {torque} and {weight}; the garage sets it.</summary>
+    public static CarFigures car = new();
 
     /// <summary>The key of this element's text.</summary>
     public string id = "";
@@ -47,9 +49,8 @@ public sealed class Translate : Component
     }
 
     /// <summary>
-    /// The text of <paramref name="id"/> with the level and race placeholders filled; a missing key is
-    /// logged and throws. The car version's figures ({version}, {hp}, {torque}, {weight}) stay as written
-    /// until the garage can hand them in.
+    /// The text of <paramref name="id"/> with the level, race and car placeholders filled; a missing key is
+    /// logged and throws.
     /// </summary>
     public static string GetTranslation(string id)
     {
@@ -64,6 +65,10 @@ public sealed class Translate : Component
         if (text.Contains("{level-1}")) text = text.Replace("{level-1}", (level - 1).ToString(CultureInfo.InvariantCulture));
         if (text.Contains("{levelBonus}")) text = text.Replace("{levelBonus}", Number(session.LevelBonus));
         if (text.Contains("{position}")) text = text.Replace("{position}", SetPositionString());
+        if (text.Contains("{version}")) text = text.Replace("{version}", car.Version);
+        if (text.Contains("{hp}")) text = text.Replace("{hp}", Number(car.Hp));
+        if (text.Contains("{torque}")) text = text.Replace("{torque}", Number(car.Torque));
+        if (text.Contains("{weight}")) text = text.Replace("{weight}", Number(car.Weight));
         return text;
     }
 
@@ -115,5 +120,6 @@ public sealed class Translate : Component
         set = false;
         settingsClass = null;
         session = new();
+        car = new();
     }
 }

@@ -20,6 +20,7 @@ public static class DriveHud
     static readonly Color ControlColor = new(0.08f, 0.1f, 0.14f, 0.62f);
     static readonly Color GasColor = new(0.12f, 0.55f, 0.25f, 0.8f);
     static readonly Color BrakeColor = new(0.7f, 0.16f, 0.12f, 0.8f);
+    static readonly string[] Numbers = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10"];
 
     public static Canvas Build(Scene scene, VehicleCamera2 camera)
     {
@@ -40,37 +41,62 @@ public static class DriveHud
         var needle = Element(dial.Owner, "Needle", Center, Vector2.Zero, new Vector2(6f, 84f), new Vector2(0.5f, 0.1f));
         var needleImage = needle.Owner.AddComponent(new UiImage { Color = new Color(1f, 0.35f, 0.15f), CornerRadius = 3f, RaycastTarget = false });
         Image(dial.Owner, "Hub", Center, Vector2.Zero, new Vector2(22f, 22f), new Color(0.85f, 0.85f, 0.88f), 11f).RaycastTarget = false;
-        var speed = Text(dial.Owner, "Speed", "0", Bottom, new Vector2(0f, 22f), new Vector2(150f, 50f), 44f, style: FontStyle.Bold);
+        // The scale: thousands of revs at every other tick, up to the engine's limit at the right end.
+        for (int i = 0; i <= 10; i += 2)
+        {
+            float a = (125f - 25f * i) * MathF.PI / 180f;
+            var mark = Text(dial.Owner, "Rev" + i, Numbers[i], Center, new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 70f, new Vector2(34f, 26f), 19f,
+                color: i >= 9 ? new Color(1f, 0.45f, 0.35f) : new Color(1f, 1f, 1f, 0.85f), style: FontStyle.Bold);
+            mark.RaycastTarget = false;
+            mark.AutoSize = true; // larger text sizes must not crowd the ticks
+        }
+        var revUnit = Text(dial.Owner, "RevUnit", "×1000 rpm", Center, new Vector2(0f, -26f), new Vector2(120f, 20f), 13f, color: new Color(1f, 1f, 1f, 0.6f));
+        revUnit.RaycastTarget = false;
+        var speed = Text(dial.Owner, "Speed", "0", Bottom, new Vector2(0f, 30f), new Vector2(150f, 46f), 42f, style: FontStyle.Bold);
         speed.Outline = true;
+        var unit = Text(dial.Owner, "SpeedUnit", "km/h", Bottom, new Vector2(0f, 12f), new Vector2(100f, 22f), 17f, color: new Color(1f, 1f, 1f, 0.8f));
+        unit.Owner.AddComponent<SpeedUnitLabel>();
         var gear = Text(dial.Owner, "Gear", "N", Center, new Vector2(0f, 42f), new Vector2(60f, 40f), 32f, style: FontStyle.Bold);
         gear.Outline = true;
         camera.CarUI = new VehicleCamera2.CarUIClass { tachometerNeedle = needleImage, speedText = speed, GearText = gear };
 
+        // The on-screen controls, in one group that fades away while the player drives with keys or a pad.
+        var controls = Area(root, "OnScreenControls", BottomLeft, TopRight).Owner;
+        controls.AddComponent<UiGroup>();
+        var lights = controls.AddComponent<OnScreenControls>();
+
         // Steering.
-        Held(IconButton(root, "Left", UiIcon.ArrowLeft, null, BottomLeft, new Vector2(30f, 30f), 130f, ControlColor),
-            () => camera.CarSteer(-1f), () => camera.CarSteer(0f));
-        Held(IconButton(root, "Right", UiIcon.ArrowRight, null, BottomLeft, new Vector2(180f, 30f), 130f, ControlColor),
-            () => camera.CarSteer(1f), () => camera.CarSteer(0f));
+        var left = IconButton(controls, "Left", UiIcon.ArrowLeft, null, BottomLeft, new Vector2(30f, 30f), 130f, ControlColor);
+        Held(left, () => camera.CarSteer(-1f), () => camera.CarSteer(0f));
+        lights.Add(left, OnScreenControls.Source.SteerLeft);
+        var right = IconButton(controls, "Right", UiIcon.ArrowRight, null, BottomLeft, new Vector2(180f, 30f), 130f, ControlColor);
+        Held(right, () => camera.CarSteer(1f), () => camera.CarSteer(0f));
+        lights.Add(right, OnScreenControls.Source.SteerRight);
 
         // Pedals: hidden under the assisted scheme, where the car works them itself.
-        var pedals = Area(root, "Pedals", BottomLeft, TopRight).Owner;
-        Held(IconButton(pedals, "Gas", UiIcon.ArrowUp, null, BottomRight, new Vector2(-30f, 30f), 140f, GasColor),
-            () => camera.CarAccelForward(1f), () => camera.CarAccelForward(0f));
-        Held(IconButton(pedals, "Brake", UiIcon.ArrowDown, null, BottomRight, new Vector2(-190f, 30f), 120f, BrakeColor),
-            () => camera.CarAccelBack(-1f), () => camera.CarAccelBack(0f));
-        Held(IconButton(root, "HandBrake", UiIcon.HandBrake, null, BottomRight, new Vector2(-60f, 190f), 90f, ControlColor),
-            () => camera.CarHandBrake(true), () => camera.CarHandBrake(false));
+        var pedals = Area(controls, "Pedals", BottomLeft, TopRight).Owner;
+        var gas = IconButton(pedals, "Gas", UiIcon.ArrowUp, null, BottomRight, new Vector2(-30f, 30f), 140f, GasColor);
+        Held(gas, () => camera.CarAccelForward(1f), () => camera.CarAccelForward(0f));
+        lights.Add(gas, OnScreenControls.Source.Throttle);
+        var brake = IconButton(pedals, "Brake", UiIcon.ArrowDown, null, BottomRight, new Vector2(-190f, 30f), 120f, BrakeColor);
+        Held(brake, () => camera.CarAccelBack(-1f), () => camera.CarAccelBack(0f));
+        lights.Add(brake, OnScreenControls.Source.Brake);
+        var handBrake = IconButton(controls, "HandBrake", UiIcon.HandBrake, null, BottomRight, new Vector2(-60f, 190f), 90f, ControlColor);
+        Held(handBrake, () => camera.CarHandBrake(true), () => camera.CarHandBrake(false));
+        lights.Add(handBrake, DriveAction.HandBrake);
 
         // Shift buttons of the all-manual scheme.
-        var shifter = Area(root, "Shifter", BottomLeft, TopRight).Owner;
-        Button(shifter, "ShiftUp", "+", camera.ShiftUp, BottomRight, new Vector2(-330f, 150f), new Vector2(80f, 70f), ControlColor, 40f);
-        Button(shifter, "ShiftDown", "\u2212", camera.ShiftDown, BottomRight, new Vector2(-330f, 60f), new Vector2(80f, 70f), ControlColor, 40f);
+        var shifter = Area(controls, "Shifter", BottomLeft, TopRight).Owner;
+        lights.Add(Button(shifter, "ShiftUp", "+", camera.ShiftUp, BottomRight, new Vector2(-330f, 150f), new Vector2(80f, 70f), ControlColor, 40f), DriveAction.ShiftUp);
+        lights.Add(Button(shifter, "ShiftDown", "\u2212", camera.ShiftDown, BottomRight, new Vector2(-330f, 60f), new Vector2(80f, 70f), ControlColor, 40f), DriveAction.ShiftDown);
 
         // Views and car functions along the top right.
-        IconButton(root, "CameraSwitch", UiIcon.Camera, camera.CameraSwitch, TopRight, new Vector2(-24f, -24f), 72f, ControlColor);
-        Held(RearViewButton(root), camera.EnableReverse, camera.DisableReverse);
-        IconButton(root, "Reset", UiIcon.Reset, camera.RestCar, TopRight, new Vector2(-200f, -24f), 72f, ControlColor);
-        PoliceButton(root, camera);
+        lights.Add(IconButton(controls, "CameraSwitch", UiIcon.Camera, camera.CameraSwitch, TopRight, new Vector2(-24f, -24f), 72f, ControlColor), DriveAction.Camera);
+        var rear = RearViewButton(controls);
+        Held(rear, camera.EnableReverse, camera.DisableReverse);
+        lights.Add(rear, DriveAction.RearView);
+        lights.Add(IconButton(controls, "Reset", UiIcon.Reset, camera.RestCar, TopRight, new Vector2(-200f, -24f), 72f, ControlColor), DriveAction.ResetCar);
+        lights.Add(PoliceButton(controls, camera), DriveAction.PoliceLights);
 
         root.AddComponent(new DriveControlsLayout { pedals = pedals, shifter = shifter });
         camera.Owner.AddComponent(new DriveKeys { camera = camera });
@@ -92,11 +118,12 @@ public static class DriveHud
         return button;
     }
 
-    static void PoliceButton(SceneObject root, VehicleCamera2 camera)
+    static UiButton PoliceButton(SceneObject root, VehicleCamera2 camera)
     {
         var button = IconButton(root, "PoliceLight", UiIcon.None, camera.PoliceLightSwitch, TopRight, new Vector2(-288f, -24f), 72f, ControlColor);
         Image(button.Owner, "Red", Center, new Vector2(-11f, 0f), new Vector2(20f, 16f), new Color(1f, 0.15f, 0.1f), 5f).RaycastTarget = false;
         Image(button.Owner, "Blue", Center, new Vector2(11f, 0f), new Vector2(20f, 16f), new Color(0.15f, 0.35f, 1f), 5f).RaycastTarget = false;
+        return button;
     }
 }
 

@@ -67,6 +67,9 @@ public sealed class VehicleCamera2 : Component
     }
 
     /// <summary>The speed as the HUD shows it: truncated to a whole number.</summary>
+    /// <summary>The car's speed in the unit the player chose to read: 0 as the game counts it (km/h), 1 in mph.</summary>
+    internal static float ShownSpeed(float speed, int unit) => unit == 1 ? speed / 1.609344f : speed;
+
     internal static string SpeedText(float speed)
     {
         int whole = (int)speed;
@@ -129,7 +132,7 @@ public sealed class VehicleCamera2 : Component
     internal void UpdateHud(VehicleControl2 car)
     {
         gearst = car.currentGear;
-        if (CarUI.speedText != null) CarUI.speedText.Text = SpeedText(car.speed);
+        if (CarUI.speedText != null) CarUI.speedText.Text = SpeedText(ShownSpeed(car.speed, PlayerOptions.Get(Option.SpeedUnit)));
         if (CarUI.GearText != null)
         {
             var (text, color) = GearLabel(gearst);

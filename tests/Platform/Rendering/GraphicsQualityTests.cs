@@ -49,6 +49,9 @@ public class GraphicsQualityTests
     // stored preset (0 none), command line; expected preset, scale, dynamic, measure
     [InlineData(0, new string[0], QualityPreset.Medium, 1f, true, true)]
     [InlineData(0, new[] { "--quality", "low" }, QualityPreset.Low, 1f, true, false)]
+    [InlineData(0, new[] { "--frames", "60" }, QualityPreset.Medium, 1f, false, false)]
+    [InlineData(0, new[] { "--frames", "60", "--quality", "auto" }, QualityPreset.Medium, 1f, false, true)]
+    [InlineData(0, new[] { "--screenshot", "a.png", "--dynamic-resolution", "on" }, QualityPreset.Medium, 1f, true, false)]
     [InlineData(3, new string[0], QualityPreset.High, 1f, true, false)]
     [InlineData(3, new[] { "--quality", "auto" }, QualityPreset.High, 1f, true, true)]
     [InlineData(3, new[] { "--render-scale", "0.7", "--dynamic-resolution", "off" }, QualityPreset.High, 0.7f, false, false)]
