@@ -21,7 +21,7 @@ namespace CityCircuit.Desktop.Rendering;
 /// mirrors Z and flips face culling so raylib's right-handed OpenGL shows it the right way round.
 /// After the first frames of a scene nothing here allocates: lists, queues and uniform arrays are reused.
 /// </summary>
-unsafe sealed class SceneRenderer : IDisposable
+unsafe sealed partial class SceneRenderer : IDisposable
 {
     // Two cascades: a fine map over the street near the eye, a coarse one further out.
     static readonly float[] CascadeExtent = { 30f, 120f };
@@ -167,6 +167,8 @@ unsafe sealed class SceneRenderer : IDisposable
         Vector3 up = Vector3.Normalize(new Vector3(camMatrix.M21, camMatrix.M22, camMatrix.M23));
         Frustum view = Frustum.FromViewProjection(CameraMath.View(eye, forward, up) * CameraMath.Projection(main.FieldOfView, main.Aspect, main.NearPlane, main.FarPlane));
         int mask = main.CullingMask;
+        // the insets' layers are gathered too: a map may show what the main view leaves out
+        int gathered = mask | InsetLayers(main);
 
         // --- gather: static batches, moving opaque draws, transparent draws ---------------------
         engine.FindAll(renderers);
@@ -176,7 +178,7 @@ unsafe sealed class SceneRenderer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Materials.Count == 0 || StaticBatches.Takes(r)) continue;
-            if ((mask & (1 << r.Owner.Layer)) == 0) continue;
+            if ((gathered & (1 << r.Owner.Layer)) == 0) continue;
             Matrix4x4 world = r.Transform.DrawnMatrix(alpha);
             var mesh = r.Mesh;
             for (int s = 0; s < mesh.SubMeshes.Count; s++)
@@ -218,7 +220,8 @@ unsafe sealed class SceneRenderer : IDisposable
             casters.Clear();
             Frustum widest = cascades[^1].Volume;
             foreach (ref var item in dynamicOpaque.Items)
-                if (item.CastShadows && widest.TestBounds(item.Mesh.Bounds.Transformed(item.World))) casters.Add(item.Mesh, item.SubMesh, item.World);
+                if (item.CastShadows && (mask & (1 << item.Layer)) != 0 && widest.TestBounds(item.Mesh.Bounds.Transformed(item.World)))
+                    casters.Add(item.Mesh, item.SubMesh, item.World);
             casters.Upload();
             foreach (var map in cascades)
             {
@@ -277,7 +280,8 @@ unsafe sealed class SceneRenderer : IDisposable
             Raylib.DrawMesh(far ? b.Far : b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
-        foreach (ref var item in dynamicOpaque.Items) DrawItem(ref item, view, opaque: true);
+        foreach (ref var item in dynamicOpaque.Items)
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true);
 
         if (main.ShowSky)
         {
@@ -296,7 +300,8 @@ unsafe sealed class SceneRenderer : IDisposable
         {
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
-            foreach (ref var item in transparent.Items) DrawItem(ref item, view, opaque: false);
+            foreach (ref var item in transparent.Items)
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
 

@@ -15,7 +15,7 @@ namespace CityCircuit.Game.Garage;
 /// dictionary (it never writes it: the garage records the player's choices). The arrays are filled by
 /// the car's builder.
 /// </summary>
-public sealed class CarTuning : Component
+public sealed class CarTuning : Component, IVersionLook
 {
     public Color paintColor = Color.White;
     public Color wheelsColor = Color.White;

@@ -33,6 +33,12 @@ public static class CityScene
         if (dusk) Stage.Sun(scene, new Vector3(8f, -60f, 0f), 0.9f, new Color(1f, 0.72f, 0.5f));
         else Stage.Sun(scene, new Vector3(55f, 30f, 0f));
 
+        // The session starts first: the coins and the detector read what its set-up decides.
+        var game = scene.CreateObject("Game").AddComponent(new Game
+        {
+            txtStart = SessionPopups.TxtStart,
+            popupLevelCompleted = SessionPopups.PopupLevelCompleted,
+        });
         var city = CityBuilder.Build(scene, CityMaps.City, dusk);
         var surfaces = Surfaces();
         var first = city.Map.starts[0];
@@ -40,23 +46,18 @@ public static class CityScene
         var player = CarBuilder.Build(scene, new CarLook { name = "Player Car", player = true, paint = new Color(0.85f, 0.12f, 0.1f) }, startAt, first.heading, surfaces);
         var playerCar = player.Owner;
         playerCar.AddComponent(new VehicleDriveAids { Enabled = false });
-        var items = playerCar.AddComponent(new GetItem { itemMoney = Coin, itemMoneyGot = CoinGot });
+        playerCar.AddComponent(new GetItem { itemMoney = Coin, itemMoneyGot = CoinGot });
         var detector = DetectorArrow(scene, playerCar);
 
         var cameraObject = Stage.MainCamera(scene, startAt + new Vector3(0f, 4f, -8f), startAt, new Camera { FieldOfView = 60f, NearPlane = 0.3f, FarPlane = 1400f });
         cameraObject.AddComponent<AudioListener>();
         var chase = cameraObject.AddComponent(new VehicleCamera2 { target = playerCar.Transform });
         var canvas = DriveHud.Build(scene, chase).Owner;
+        MapCorner.Add(scene, canvas, playerCar.Transform, cameraObject.GetComponent<Camera>()!);
 
-        var game = scene.CreateObject("Game").AddComponent(new Game
-        {
-            playerCar = playerCar,
-            txtStart = SessionPopups.TxtStart,
-            popupLevelCompleted = SessionPopups.PopupLevelCompleted,
-        });
+        game.playerCar = playerCar;
         CityHud(canvas, game, detector, common.Popups);
         game.controlBts = ControlButtons(canvas);
-        _ = items;
     }
 
     /// <summary>The wheels' surfaces: the streets, and the grass of parks and fields with its own dust and sound.</summary>

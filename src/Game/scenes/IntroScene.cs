@@ -64,8 +64,8 @@ public static class IntroScene
         var mode = root.AddComponent<PopupGameMode>();
         var box = Box(root, "Box", Center, new Vector2(0f, -10f), new Vector2(860f, 440f)).Owner;
         mode.popupSettings = SettingsScreen.Popup;
-        SceneKit.WordsButton(box, "btLanguage", "language", mode.Close, TopLeft, new Vector2(110f, -44f), new Vector2(170f, 52f), fontSize: 22f);
-        IconButton(box, "btSettings", UiIcon.Gear, mode.OpenSettings, TopRight, new Vector2(-50f, -44f), 56f);
+        SceneKit.WordsButton(box, "btLanguage", "language", mode.Close, TopLeft, new Vector2(24f, -22f), new Vector2(170f, 50f), fontSize: 22f);
+        IconButton(box, "btSettings", UiIcon.Gear, mode.OpenSettings, TopRight, new Vector2(-24f, -22f), 52f);
         SceneKit.Words(box, "gameMode", "gameMode", Top, new Vector2(0f, -26f), new Vector2(780f, 64f), 46f, color: UiTheme.Accent, style: FontStyle.Bold);
         Column(box, "Normal", "normalMode", "txtNormalMode", -205f, SceneKit.Green, () => mode.SetGameMode(0));
         Column(box, "Free", "freeMode", "txtFreeMode", 205f, UiTheme.Button, () => mode.SetGameMode(1));
@@ -117,12 +117,12 @@ public static class IntroScene
         camera.AddComponent<Platform.Audio.AudioListener>();
 
         Stage.Box(scene, "Ground", new Vector3(0f, -0.05f, 0f), new Vector3(400f, 0.1f, 400f), new Color(0.2f, 0.22f, 0.26f));
-        Stage.Box(scene, "Road X", new Vector3(0f, 0.01f, 0f), new Vector3(400f, 0.02f, 9f), new Color(0.1f, 0.1f, 0.12f));
-        Stage.Box(scene, "Road Z", new Vector3(0f, 0.012f, 0f), new Vector3(9f, 0.02f, 400f), new Color(0.1f, 0.1f, 0.12f));
+        Stage.Box(scene, "Road X", new Vector3(0f, 0.01f, 0f), new Vector3(400f, 0.02f, 9f), new Color(0.1f, 0.1f, 0.12f)).Layer = IntroTraffic.RoadLayer;
+        Stage.Box(scene, "Road Z", new Vector3(0f, 0.012f, 0f), new Vector3(9f, 0.02f, 400f), new Color(0.1f, 0.1f, 0.12f)).Layer = IntroTraffic.RoadLayer;
         for (int i = -12; i <= 12; i++)
         {
-            Stage.Box(scene, "Lane X " + i, new Vector3(i * 8f, 0.03f, 0f), new Vector3(3f, 0.02f, 0.25f), new Color(0.95f, 0.85f, 0.4f));
-            Stage.Box(scene, "Lane Z " + i, new Vector3(0f, 0.03f, i * 8f), new Vector3(0.25f, 0.02f, 3f), new Color(0.95f, 0.85f, 0.4f));
+            Stage.Box(scene, "Lane X " + i, new Vector3(i * 8f, 0.03f, 0f), new Vector3(3f, 0.02f, 0.25f), new Color(0.95f, 0.85f, 0.4f)).Layer = IntroTraffic.MarkingLayer;
+            Stage.Box(scene, "Lane Z " + i, new Vector3(0f, 0.03f, i * 8f), new Vector3(0.25f, 0.02f, 3f), new Color(0.95f, 0.85f, 0.4f)).Layer = IntroTraffic.MarkingLayer;
         }
 
         var random = new GameRandom(7);
@@ -141,15 +141,7 @@ public static class IntroScene
             }
 
         Color[] paints = [new(0.9f, 0.15f, 0.12f), new(0.1f, 0.4f, 0.85f), new(0.98f, 0.8f, 0.1f), new(0.95f, 0.95f, 0.95f)];
-        for (int i = 0; i < 6; i++)
-        {
-            bool alongX = i % 2 == 0;
-            float along = -30f + i * 12f, side = i % 3 == 0 ? -2f : 2f;
-            var position = alongX ? new Vector3(along, 0.65f, side) : new Vector3(side, 0.65f, along);
-            var size = alongX ? new Vector3(4.2f, 1.1f, 1.9f) : new Vector3(1.9f, 1.1f, 4.2f);
-            Stage.Box(scene, "Car " + i, position, size, paints[i % paints.Length]);
-            Stage.Box(scene, "Cabin " + i, position + new Vector3(0f, 0.8f, 0f), size * new Vector3(alongX ? 0.5f : 0.9f, 0.6f, alongX ? 0.9f : 0.5f), new Color(0.15f, 0.18f, 0.22f));
-        }
+        IntroTraffic.Build(scene, paints);
     }
 }
 

@@ -195,16 +195,15 @@ public partial class Game
         }
     }
 
-    /// <summary>The race driver of the player's car and its route tracker: enabled, disabled or removed.</summary>
+    /// <summary>The race driver and the route tracker of the player's car: enabled, disabled or removed.</summary>
     void SwitchRaceDriver(bool enabled, bool destroy)
     {
-        var components = playerCar.Components;
-        for (int i = components.Count - 1; i >= 0; i--)
+        Component?[] parts = [playerCar.GetComponent<Drivers.WaypointProgressTracker2>(), playerCar.GetComponent<Drivers.CarAIControl2>()];
+        foreach (var part in parts)
         {
-            var c = components[i];
-            if (c is not IRaceDriver and not Drivers.WaypointProgressTracker2) continue;
-            if (destroy) c.DestroySelf();
-            else c.Enabled = enabled;
+            if (part == null) continue;
+            if (destroy) part.DestroySelf();
+            else part.Enabled = enabled;
         }
     }
 

@@ -78,16 +78,35 @@ public partial class Game
         {
             var control = car.GetComponent<VehicleControl2>();
             if (control == null || !control.cpuCar) continue;
-            if (DataManager.scene == "circuit" && car.ActiveSelf) car.SetActive(false);
+            if (DataManager.scene == "city")
+            {
+                RemoveProgress(car);
+                LoadVersion(car, 0);
+            }
+            else if (DataManager.scene == "circuit" && car.ActiveSelf) car.SetActive(false);
         }
     }
 
     void SetPlayerCar()
     {
         vcClass = playerCar.GetComponent<VehicleControl2>()!;
-        if (DataManager.scene == "city") SetPlayerCarStartPosition();
+        if (DataManager.scene == "city")
+        {
+            SetPlayerCarStartPosition();
+            RemoveProgress(playerCar);
+            LoadVersion(playerCar, gameMode == 1 ? DataManager.carSelectedFree : DataManager.carSelected);
+        }
         ApplyVersion(playerCar);
     }
+
+    /// <summary>A city car's look and figures for <paramref name="version"/>, through the car's own tuning and specifications.</summary>
+    static void LoadVersion(SceneObject car, int version)
+    {
+        car.GetComponent<IVersionLook>()?.LoadTuning(car, version);
+        car.GetComponent<IVersionSpecs>()?.SetSpecs(car);
+    }
+
+    static void RemoveProgress(SceneObject car) => car.GetComponent<CircuitProgress>()?.DestroySelf();
 
     void SetPlayerCarStartPosition()
     {
