@@ -82,12 +82,12 @@ public static class TuningPopups
         var popup = SceneKit.PopupRoot(root);
         var box = Box(root, "Box", Center, new Vector2(0f, 30f), new Vector2(820f, 400f)).Owner;
         var drive = new PopupTestDrive();
-        SceneKit.WordsButton(box, "btCity", "city", () => drive.CheckGoToScene(CityScene.Name), Top, new Vector2(-200f, -40f), new Vector2(340f, 80f), SceneKit.Green, 30f);
-        SceneKit.WordsButton(box, "btCircuit", "circuit", () => drive.CheckGoToScene(CircuitScene.Name), Top, new Vector2(200f, -40f), new Vector2(340f, 80f), null, 30f);
-        drive.txtDescription1 = Text(box, "txtDescription1", "", Top, new Vector2(-200f, -140f), new Vector2(350f, 130f), 22f);
-        drive.txtDescription2 = Text(box, "txtDescription2", "", Top, new Vector2(200f, -140f), new Vector2(350f, 130f), 22f);
+        SceneKit.WordsButton(box, "btCity", "city", () => drive.CheckGoToScene(CityScene.Name), Top, new Vector2(-200f, -96f), new Vector2(340f, 80f), SceneKit.Green, 30f);
+        SceneKit.WordsButton(box, "btCircuit", "circuit", () => drive.CheckGoToScene(CircuitScene.Name), Top, new Vector2(200f, -96f), new Vector2(340f, 80f), null, 30f);
+        drive.txtDescription1 = Text(box, "txtDescription1", "", Top, new Vector2(-200f, -190f), new Vector2(350f, 110f), 22f);
+        drive.txtDescription2 = Text(box, "txtDescription2", "", Top, new Vector2(200f, -190f), new Vector2(350f, 110f), 22f);
         drive.txtDescription1.AutoSize = drive.txtDescription2.AutoSize = true;
-        drive.txtNoAdvert = SceneKit.Words(box, "txtNoAdvert", "noAdvert", Bottom, new Vector2(0f, 110f), new Vector2(740f, 50f), 22f, color: UiTheme.Accent).Owner;
+        drive.txtNoAdvert = SceneKit.Words(box, "txtNoAdvert", "noAdvert", Bottom, new Vector2(0f, 36f), new Vector2(740f, 50f), 22f, color: UiTheme.Accent).Owner;
         root.AddComponent(drive);
         Close(box, popup);
     });
