@@ -12,13 +12,14 @@ namespace CityCircuit.Game.Scenes;
 /// Launchers that open the garage in a state, in a language, for looking at it: "tuning-v9-en" (version 9
 /// bought and shown), "tuning-rim4-pt" (a wheel of rim design 4 close up), "tuning-specs-en" (the
 /// specifications popup), "tuning-upgrade-pt" (the speed shop over it), "tuning-color-en" (the colour
-/// panel) and "tuning-parts-pt" (the part panel). Each prepares a run with money and the version bought.
+/// panel), "tuning-parts-pt" (the part panel), "tuning-drive-en" (the test drive popup) and "tuning-drivefree-pt"
+/// (free mode, a drive asked for without an advert). Each prepares a run with money and the version bought.
 /// </summary>
 public static class GaragePreviews
 {
     public static void Register(SceneManager scenes)
     {
-        var states = new List<string> { "specs", "upgrade", "color", "parts" };
+        var states = new List<string> { "specs", "upgrade", "color", "parts", "drive", "drivefree" };
         for (int v = 0; v < CarLooks.Versions.Count; v++) states.Add("v" + v.ToString(CultureInfo.InvariantCulture));
         for (int d = 0; d < CarWheels.Designs.Length; d++) states.Add("rim" + d.ToString(CultureInfo.InvariantCulture));
         foreach (string state in states)
@@ -47,6 +48,7 @@ public sealed class GaragePreviewLauncher : Component
         Translate.ResetDic();
         Translate.SetDic();
         int v = Version;
+        if (state == "drivefree") Game.gameMode = 1;
         DataManager.gameLoaded = true;
         DataManager.m = 100000f;
         DataManager.carSelected = v;
@@ -84,6 +86,9 @@ public sealed class GaragePreviewLauncher : Component
             case "parts":
                 garage.ToggleBtsTuning();
                 break;
+            case "drive" or "drivefree":
+                popups?.OpenPopup(TuningPopups.TestDrive);
+                break;
         }
         if (state.StartsWith("rim") && FindFirst<CameraMovement>() is { cam: not null } orbit)
         {
@@ -94,6 +99,13 @@ public sealed class GaragePreviewLauncher : Component
             cam.LookAt(wheel);
             orbit.enabled = false;
         }
+        if (state == "drivefree") CallLater(nameof(AskForCity), 0.2f);
+        else Destroy(Owner, 1f);
+    }
+
+    public void AskForCity()
+    {
+        FindFirst<PopupTestDrive>()?.CheckGoToScene(CityScene.Name);
         Destroy(Owner, 1f);
     }
 }

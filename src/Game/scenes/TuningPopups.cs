@@ -57,15 +57,19 @@ public static class TuningPopups
             imgBrake = Icon(box, "imgBrake", UiIcon.HandBrake, TopLeft, new Vector2(40f, -30f), new Vector2(70f, 70f), UiTheme.Accent).Owner,
             imgHandling = Icon(box, "imgHandling", UiIcon.Reset, TopLeft, new Vector2(40f, -30f), new Vector2(70f, 70f), UiTheme.Accent).Owner,
         };
+        // The upgrade's name beside its picture: one label per upgrade, shown with its picture.
+        (string key, SceneObject? picture)[] names = [("speed", shop.imgSpeed), ("brakes", shop.imgBrake), ("handling", shop.imgHandling)];
+        foreach (var (key, picture) in names)
+            SceneKit.Words(picture!, "Name", key, Right, new Vector2(236f, 0f), new Vector2(220f, 50f), 28f, TextAlign.MiddleLeft, UiTheme.Accent, FontStyle.Bold);
         var tabs = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
             int tab = i;
             tabs[i] = Button(box, "Tab" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), () => shop.SetTabActive(tab), Top,
-                new Vector2(-120f + i * 120f, -40f), new Vector2(100f, 60f), Functions.HexToColor("222222"), 28f).Owner;
+                new Vector2(-120f + i * 120f, -110f), new Vector2(100f, 60f), Functions.HexToColor("222222"), 28f).Owner;
         }
         shop.tabs = tabs;
-        shop.txtDescription = Text(box, "txtDescription", "", Center, new Vector2(0f, 20f), new Vector2(640f, 120f), 26f);
+        shop.txtDescription = Text(box, "txtDescription", "", Center, new Vector2(0f, -20f), new Vector2(640f, 110f), 26f);
         shop.txtDescription.AutoSize = true;
         var buy = Button(box, "btBuyUpgrade", " ", () => shop.CheckBuyUpgrade(), Bottom, new Vector2(0f, 40f), new Vector2(320f, 70f), new Color(0.85f, 0.55f, 0.1f), 24f);
         shop.btBuyUpgrade = buy.Owner;
@@ -82,12 +86,12 @@ public static class TuningPopups
         var popup = SceneKit.PopupRoot(root);
         var box = Box(root, "Box", Center, new Vector2(0f, 30f), new Vector2(820f, 400f)).Owner;
         var drive = new PopupTestDrive();
-        SceneKit.WordsButton(box, "btCity", "city", () => drive.CheckGoToScene(CityScene.Name), Top, new Vector2(-200f, -40f), new Vector2(340f, 80f), SceneKit.Green, 30f);
-        SceneKit.WordsButton(box, "btCircuit", "circuit", () => drive.CheckGoToScene(CircuitScene.Name), Top, new Vector2(200f, -40f), new Vector2(340f, 80f), null, 30f);
-        drive.txtDescription1 = Text(box, "txtDescription1", "", Top, new Vector2(-200f, -140f), new Vector2(350f, 130f), 22f);
-        drive.txtDescription2 = Text(box, "txtDescription2", "", Top, new Vector2(200f, -140f), new Vector2(350f, 130f), 22f);
+        SceneKit.WordsButton(box, "btCity", "city", () => drive.CheckGoToScene(CityScene.Name), Top, new Vector2(-200f, -96f), new Vector2(340f, 80f), SceneKit.Green, 30f);
+        SceneKit.WordsButton(box, "btCircuit", "circuit", () => drive.CheckGoToScene(CircuitScene.Name), Top, new Vector2(200f, -96f), new Vector2(340f, 80f), null, 30f);
+        drive.txtDescription1 = Text(box, "txtDescription1", "", Top, new Vector2(-200f, -190f), new Vector2(350f, 110f), 22f);
+        drive.txtDescription2 = Text(box, "txtDescription2", "", Top, new Vector2(200f, -190f), new Vector2(350f, 110f), 22f);
         drive.txtDescription1.AutoSize = drive.txtDescription2.AutoSize = true;
-        drive.txtNoAdvert = SceneKit.Words(box, "txtNoAdvert", "noAdvert", Bottom, new Vector2(0f, 110f), new Vector2(740f, 50f), 22f, color: UiTheme.Accent).Owner;
+        drive.txtNoAdvert = SceneKit.Words(box, "txtNoAdvert", "noAdvert", Bottom, new Vector2(0f, 36f), new Vector2(740f, 50f), 22f, color: UiTheme.Accent).Owner;
         root.AddComponent(drive);
         Close(box, popup);
     });

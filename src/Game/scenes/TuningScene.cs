@@ -67,11 +67,14 @@ public static class TuningScene
         var btTuning = SceneKit.WordsButton(canvas, "btTuning", "tuning", garage.ToggleBtsTuning, Left, new Vector2(24f, 210f), new Vector2(220f, 60f), SceneKit.Green);
         var parts = Element(canvas, "btsTuning", Left, new Vector2(24f, -10f), new Vector2(220f, 340f)).Owner;
         string[] partNames = ["version", "wheels", "wheelSize", "suspension", "windows"];
+        var partButtons = new (string, UiImage)[partNames.Length];
         for (int i = 0; i < partNames.Length; i++)
         {
             string part = partNames[i];
-            SceneKit.WordsButton(parts, "bt_" + part, part, () => garage.SetTuningUI(part), Top, new Vector2(0f, -i * 68f), new Vector2(220f, 58f), null, 22f);
+            var button = SceneKit.WordsButton(parts, "bt_" + part, part, () => garage.SetTuningUI(part), Top, new Vector2(0f, -i * 68f), new Vector2(220f, 58f), null, 22f);
+            partButtons[i] = (part, button.GetComponent<UiImage>()!);
         }
+        garage.partButtons = partButtons;
         UiAnimator.ShowHide(parts, "btsShow", TuningUI.PanelHidden, new Vector2(-300f, 0f));
         ignore.Add(btTuning.GetComponent<RectTransform>()!);
         ignore.Add(parts.GetComponent<RectTransform>()!);

@@ -139,7 +139,7 @@ public static class DataManager
             if (backup?.Result == SaveReadResult.Ok)
             {
                 Log.Error($"save file {path} failed its check ({main.Problem}); its backup {backupPath} is loaded and the failing file is kept as {path + DamagedSuffix}");
-                RestoreFromBackup(path, backup.Bytes!);
+                if (!StorageBlocked(out _)) RestoreFromBackup(path, backup.Bytes!); // a copy that may not write leaves the files as they are
                 taken = backup;
             }
             else if (main.Result == SaveReadResult.Edited)

@@ -63,6 +63,9 @@ public sealed class SettingsScreenTests : ShellFixture
     public void Escape_closes_the_screen_and_the_next_escape_asks_to_quit()
     {
         Open();
+        Click("tabcontrols");
+        Host.Run(1);
+        Assert.True(Part("rowcontrolScheme/Bar").GetComponent<UiSlider>()!.IsInteractableInHierarchy); // chosen here for the next drive
         Tap(Key.Escape);
         Assert.Null(Engine.Find("popupSettings"));
         Assert.Null(Engine.Find("popupQuit"));
@@ -96,6 +99,10 @@ public sealed class SettingsScreenTests : ShellFixture
         Click("btSettings");
         Host.Run(2);
         Assert.NotNull(Engine.Find("popupSettings"));
+        Click("tabcontrols");
+        Host.Run(1);
+        // the drive keeps the scheme it was configured with
+        Assert.False(Part("rowcontrolScheme/Bar").GetComponent<UiSlider>()!.IsInteractableInHierarchy);
         Tap(Key.Escape);
         Assert.Null(Engine.Find("popupSettings"));
         Assert.NotNull(Engine.Find("popupPause"));

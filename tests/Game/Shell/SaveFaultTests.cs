@@ -195,4 +195,21 @@ public sealed class SaveFaultTests : ShellFixture
         Assert.False(DataManager.wasHacked);
         lock (Lines) Assert.Single(Lines, l => l.Text.Contains("the game is not saved in this run"));
     }
+
+    [Fact]
+    public void A_copy_that_may_not_write_plays_the_good_backup_but_leaves_the_files_as_they_are()
+    {
+        using var expect = LogExpect.Errors("its backup");
+        byte[] damaged = Good(900, 3);
+        damaged[10] ^= 4;
+        File.WriteAllBytes(SavePath, damaged);
+        File.WriteAllBytes(SavePath + ".bak", Good(700, 2));
+        NewRun(storage: StorageState.InUse);
+
+        DataManager.LoadGame();
+
+        Assert.Equal((700f, 2), (DataManager.m, DataManager.levelCity));
+        Assert.Equal(damaged, File.ReadAllBytes(SavePath));
+        Assert.False(File.Exists(SavePath + DataManager.DamagedSuffix));
+    }
 }
