@@ -119,8 +119,8 @@ public sealed class SettingsMenu : Component, IClosable
     public static void ResetControls()
     {
         var prefs = ShellContext.Engine?.Services.Preferences;
-        PlayerOptions.Set(Option.SteerSensitivity, PlayerOptions.SpecOf(Option.SteerSensitivity).Default, prefs);
-        PlayerOptions.Set(Option.DeadZone, PlayerOptions.SpecOf(Option.DeadZone).Default, prefs);
+        PlayerOptions.Set(Option.SteerSensitivity, PlayerOptions.RuleOf(Option.SteerSensitivity).Default, prefs);
+        PlayerOptions.Set(Option.DeadZone, PlayerOptions.RuleOf(Option.DeadZone).Default, prefs);
         Settings.controls = 0;
         DataManager.SavePrefs();
         DriveBindings.ResetToDefaults(prefs);
