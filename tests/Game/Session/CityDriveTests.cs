@@ -318,6 +318,30 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Null(Engine.Find("btGpsPointTo"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void Twenty_traffic_cars_drive_the_open_loops_without_getting_stuck(int level)
+    {
+        StartCity(level: level);
+        var traffic = new List<TrafficCar>();
+        Engine.FindAll(traffic);
+        Assert.Equal(20, traffic.Count);
+        var map = CityMaps.City;
+        var start = traffic.ConvertAll(t => t.Transform.Position);
+        foreach (var car in traffic)
+        {
+            var (c, r) = map.CellAt(car.Transform.Position);
+            Assert.True(map.areas[map.AreaOf(c, r)].level <= level, $"{car.Name} starts in a locked area");
+        }
+        Host.RunSeconds(25f);
+        for (int i = 0; i < traffic.Count; i++)
+        {
+            Assert.True(Vector3.Distance(start[i], traffic[i].Transform.Position) > 60f, $"{traffic[i].Name} barely moved");
+            Assert.False(traffic[i].Stopped && traffic[i].LongestStop > 10f, $"{traffic[i].Name} is stuck");
+        }
+    }
+
     [Fact]
     public void The_start_marker_is_the_last_one_open_at_the_level()
     {
