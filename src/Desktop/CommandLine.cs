@@ -15,11 +15,15 @@ public sealed class CommandLine
           --size WxH          window size in pixels (default 1280x720)
           --headless          run without a window, GPU or audio device
           --data-dir DIR      keep saves, preferences and the log in DIR
-          --bench NAME        run a benchmark and print its figures (loop, wheel, shell, ui, drive, garage; render opens a window)
+          --bench NAME        run a benchmark and print its figures (loop, wheel, shell, ui, drive, garage, fuzz; render opens a window)
           --seed N            seed of the game's random source
           --quality Q         drawing quality for this run: low, medium, high, or auto (measure the machine again)
           --render-scale S    draw the 3D scene at S (0.5 to 1.0) of the window; the interface stays sharp
           --dynamic-resolution on|off  let the render scale follow the frame time (default on)
+          --record FILE       record the run (input, drive commands, seed) to FILE (a bare name goes to the data directory)
+          --replay FILE       play a recording back (headless with --headless, else in a window) and print its state_hash
+          --play-through [short]  play the game through its own screens headless and print the figures
+          --loop DURATION     with --play-through: play on for DURATION of game time (e.g. 30m, 90s) and print the soak figures
           --help              show this text
         """;
 
@@ -37,8 +41,23 @@ public sealed class CommandLine
     public bool QualityAuto { get; private set; }
     public float? RenderScale { get; private set; }
     public bool? DynamicResolution { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
+    /// <summary>"full" or "short" when the headless player plays the game through.</summary>
+    public string? PlayThrough { get; private set; }
+    /// <summary>Game seconds the soak plays on for, with <see cref="PlayThrough"/>.</summary>
+    public float? LoopSeconds { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
+
+    /// <summary>"90s", "30m", "1h" or plain seconds; null for anything else or a duration that is not positive.</summary>
+    static float? ParseDuration(string text)
+    {
+        float unit = text.EndsWith('h') ? 3600f : text.EndsWith('m') ? 60f : 1f;
+        string number = text.EndsWith('h') || text.EndsWith('m') || text.EndsWith('s') ? text[..^1] : text;
+        return float.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v)
+            && float.IsFinite(v) && v > 0f && v * unit <= 24 * 3600f ? v * unit : null;
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -60,6 +79,19 @@ public sealed class CommandLine
                 case "--data-dir": result.DataDir = Value(); break;
                 case "--bench": result.Bench = Value(); result.Headless = true; break;
                 case "--headless": result.Headless = true; break;
+                case "--record": result.Record = Value(); break;
+                case "--replay": result.Replay = Value(); break;
+                case "--play-through":
+                    result.PlayThrough = "full";
+                    if (i + 1 < args.Count && args[i + 1] is "short" or "full") result.PlayThrough = args[++i];
+                    break;
+                case "--loop":
+                    if (Value() is { } loop)
+                    {
+                        if (ParseDuration(loop) is { } seconds) result.LoopSeconds = seconds;
+                        else result.Error = $"--loop needs a duration such as 30m, 90s or 1h, not '{loop}'";
+                    }
+                    break;
                 case "--help" or "-h": result.Help = true; break;
                 case "--frames":
                     if (Value() is { } frames)
@@ -115,6 +147,12 @@ public sealed class CommandLine
                 default: result.Error = $"unknown option '{arg}'"; break;
             }
         }
+        if (result.Error == null && result.Record != null && result.Replay != null)
+            result.Error = "--record and --replay cannot go together";
+        if (result.Error == null && result.PlayThrough != null && !result.Headless)
+            result.Error = "--play-through runs headless; add --headless";
+        if (result.Error == null && result.LoopSeconds != null && result.PlayThrough == null)
+            result.Error = "--loop goes with --play-through";
         if (result.Error == null && result.Headless && result.Screenshot != null && result.Bench == null)
             result.Error = "--screenshot needs a window; drop --headless (use xvfb-run where there is no display)";
         return result;

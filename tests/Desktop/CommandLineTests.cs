@@ -29,6 +29,11 @@ public class CommandLineTests
     [InlineData("--render-scale", "0.3")]
     [InlineData("--render-scale", "full")]
     [InlineData("--dynamic-resolution", "maybe")]
+    [InlineData("--record", "a.ccr", "--replay", "b.ccr")]
+    [InlineData("--play-through")]
+    [InlineData("--headless", "--loop", "30m")]
+    [InlineData("--headless", "--play-through", "--loop", "0m")]
+    [InlineData("--headless", "--play-through", "--loop", "soon")]
     public void A_bad_command_line_is_an_error_not_an_exception(params string[] args) =>
         Assert.NotNull(CommandLine.Parse(args).Error);
 
@@ -37,6 +42,20 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.Parse(new[] { "--bench", "loop" }).Headless);
         Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
+    }
+
+    [Theory]
+    [InlineData("full", null, "--headless", "--play-through")]
+    [InlineData("short", null, "--headless", "--play-through", "short")]
+    [InlineData("full", 1800f, "--headless", "--play-through", "--loop", "30m")]
+    [InlineData("short", 90f, "--play-through", "short", "--loop", "90s", "--headless")]
+    [InlineData("full", 7200f, "--headless", "--play-through", "--loop", "2h")]
+    public void The_player_takes_its_form_and_the_soak_its_duration(string form, float? seconds, params string[] args)
+    {
+        var options = CommandLine.Parse(args);
+        Assert.Null(options.Error);
+        Assert.Equal(form, options.PlayThrough);
+        Assert.Equal(seconds, options.LoopSeconds);
     }
 }
 

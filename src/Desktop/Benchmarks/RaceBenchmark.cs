@@ -86,39 +86,35 @@ sealed class RaceRun
     {
         var host = new HeadlessHost(SceneCatalog.RegisterAll, seed);
         Game.Shell.Statics.ResetAll(host.Engine);
+        Game.Shell.DataManager.carSelected = version;
         host.FrameTime = GameClock.FixedStep;
         host.Start(CircuitScene.Name + "-en");
-        host.RunUntil(() => host.Engine.Scenes.ActiveName == CircuitScene.Name && !host.Engine.Scenes.IsLoading, 600);
+        host.RunUntil(() => host.Engine.Scenes.ActiveName == CircuitScene.Name && host.Engine.FindFirst<Game.Ui.PopupConfig>() != null, 600);
+        // The configuration as the player gives it: the assisted scheme, the laps, two opponents.
+        var config = host.Engine.FindFirst<Game.Ui.PopupConfig>()!;
+        config.tControls[1].IsOn = true;
+        config.tLaps[Array.IndexOf(Game.Ui.PopupConfig.LapChoices, laps)].IsOn = true;
+        config.tOpponents[2].IsOn = true;
+        foreach (var button in config.Owner.GetComponentsInChildren<Platform.Ui.UiButton>())
+            if (button.Owner.Name == "btContinue") button.Click();
+        host.Run(1);
         var run = new RaceRun(host, laps);
-        run.SetUp(version);
+        run.SetUp();
         return run;
     }
 
-    void SetUp(int version)
+    void SetUp()
     {
-        SessionState.laps = laps;
-        var all = new List<VehicleControl2>();
-        host.Engine.FindAll(all);
-        VehicleControl2? player = null;
-        foreach (var car in all)
-        {
-            if (car.activeControl) player = car;
-            else cars.Add(car);
-        }
-        cars.Add(player!); // the player last: finish_order_spread names it so
-        foreach (var car in cars)
-        {
-            var o = car.Owner;
-            o.GetComponent<Game.Garage.CarTuning>()?.LoadTuning(o, version);
-            o.GetComponent<Game.Garage.VersionSpecs>()?.SetSpecs(o);
-        }
-        // The player's car under its own race driver, steering too.
-        var input = player!.GetComponent<PlayerDriveInput>()!;
+        var game = host.Engine.FindFirst<SessionState>()!;
+        foreach (var car in game.cars) if (!car.GetComponent<VehicleControl2>()!.activeControl) cars.Add(car.GetComponent<VehicleControl2>()!);
+        var player = game.PlayerControl;
+        cars.Add(player); // the player last: finish_order_spread names it so
+        // The player's car under its own race driver, steering too: the driver becomes the car's one driver.
+        var input = player.GetComponent<PlayerDriveInput>()!;
         player.ReleaseDriveSource(input);
         input.Enabled = false;
         player.cpuCar = true;
-        player.GetComponent<WaypointProgressTracker2>()!.Enabled = true;
-        player.GetComponent<CarAIControl2>()!.Enabled = true;
+        player.SetDriveSource(player.GetComponent<CarAIControl2>()!);
     }
 
     static readonly bool trace = Environment.GetEnvironmentVariable("RACE_TRACE") == "1";
@@ -134,14 +130,8 @@ sealed class RaceRun
             wheels[i] = cars[i].Owner.GetComponentsInChildren<PhysicsWheel>();
             recovery[i] = cars[i].GetComponent<CarRecovery>();
         }
-        // The count-down: the engines rev on the grid, then the lights go green and the cars take first gear.
-        host.RunSeconds(5f);
-        SessionState.raceStart = true;
-        foreach (var car in cars)
-        {
-            car.automaticGear = true;
-            car.ShiftUp();
-        }
+        // The count-down: the engines rev on the grid until the session turns the lights green.
+        host.RunUntil(() => SessionState.raceStart, 50 * 10);
         var lapStarted = new double[cars.Count];
         var lastLap = new int[cars.Count];
         var slowFor = new double[cars.Count];

@@ -82,6 +82,7 @@ static class DesktopHost
                 renderer.Draw(engine, target, scale.Scale);
                 ui.DrawWorld(engine);
                 target.Present();
+                renderer.DrawInsets();
                 ui.Draw(engine);
                 if (last && options.Screenshot != null) screenshotFailed = !Screenshot.Save(options.Screenshot);
                 scale.WorkDone(FrameScale.Budget(targetFps));

@@ -16,6 +16,9 @@ public static class Startup
     public const int ExitDataDirectoryUnusable = 3;
     public const int ExitDataDirectoryInUse = 4;
     public const int ExitScreenshotFailed = 5;
+    public const int ExitReplayRefused = 6;
+    public const int ExitReplayDiverged = 7;
+    public const int ExitPlayThroughFailed = 8;
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -32,13 +35,15 @@ public static class Startup
             return ExitBadCommandLine;
         }
         if (options.Bench != null) return BenchmarkRunner.Run(options.Bench, options);
+        if (options.Replay != null) return CityCircuit.Desktop.Play.ReplayRun.Run(options);
         if (options.Screenshot != null && !ScreenshotTarget.Prepare(options.Screenshot, out string screenshotProblem))
         {
             Console.Error.WriteLine($"error: the screenshot cannot be written to {options.Screenshot}: {screenshotProblem}");
             return ExitScreenshotFailed;
         }
 
-        using var claim = ClaimDataDirectory(options.DataDir);
+        // the player starts a new game: in a fresh directory of its own unless one is given
+        using var claim = ClaimDataDirectory(options.DataDir ?? (options.PlayThrough != null ? CityCircuit.Desktop.Play.PlayThrough.FreshDirectory() : null));
         if (claim.State != StorageState.Usable && options.Headless)
         {
             Console.Error.WriteLine(DataDirectoryLine(claim));
@@ -49,9 +54,13 @@ public static class Startup
         else Log.Warn(DataDirectoryLine(claim));
         Log.Info($"City Circuit {AppServices.Version}, data in {claim.Directory}");
         var services = new AppServices(claim.Directory, storage: claim.State);
+        CityCircuit.Desktop.Play.ReplayRecorder? recorder = null;
+        string? recording = null;
         try
         {
-            var engine = new Engine(new EngineOptions { Seed = options.Seed, Services = services });
+            // the seed is known even when the clock chose it, so a recording can repeat the run
+            int seed = options.Seed ?? Environment.TickCount;
+            var engine = new Engine(new EngineOptions { Seed = seed, Services = services });
             CityCircuit.Game.Shell.Statics.StartRun(engine);
             SceneCatalog.RegisterAll(engine.Scenes);
             string scene = options.Scene ?? SceneCatalog.FirstScene(engine.Scenes);
@@ -60,6 +69,13 @@ public static class Startup
                 Console.Error.WriteLine($"no scene named '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names)}");
                 return ExitBadCommandLine;
             }
+            if (options.Record != null)
+            {
+                recording = CityCircuit.Desktop.Play.ReplayRun.RecordingPath(options.Record, claim.Directory);
+                recorder = new CityCircuit.Desktop.Play.ReplayRecorder(engine, seed, scene);
+                recorder.Attach();
+            }
+            if (options.PlayThrough != null) return CityCircuit.Desktop.Play.PlayThrough.Run(engine, options);
             if (options.Headless)
             {
                 var host = new HeadlessHost(engine);
@@ -74,6 +90,7 @@ public static class Startup
         }
         finally
         {
+            if (recorder != null) CityCircuit.Desktop.Play.ReplayRun.FinishRecording(recorder, recording!);
             services.Preferences.Save();
             Log.CloseFile();
         }
@@ -89,7 +106,7 @@ public static class Startup
     }
 
     /// <summary>The data directory of the run; a path the system cannot even name counts as unusable.</summary>
-    static DataDirectoryClaim ClaimDataDirectory(string? overridePath)
+    internal static DataDirectoryClaim ClaimDataDirectory(string? overridePath)
     {
         string directory;
         try
@@ -103,7 +120,7 @@ public static class Startup
         return DataDirectoryClaim.Claim(directory);
     }
 
-    static string DataDirectoryLine(DataDirectoryClaim claim)
+    internal static string DataDirectoryLine(DataDirectoryClaim claim)
     {
         string shown = claim.Directory.Length > 200 ? claim.Directory[..200] + "…" : claim.Directory;
         return claim.State == StorageState.InUse

@@ -21,7 +21,7 @@ namespace CityCircuit.Desktop.Rendering;
 /// mirrors Z and flips face culling so raylib's right-handed OpenGL shows it the right way round.
 /// After the first frames of a scene nothing here allocates: lists, queues and uniform arrays are reused.
 /// </summary>
-unsafe sealed class SceneRenderer : IDisposable
+unsafe sealed partial class SceneRenderer : IDisposable
 {
     // Two cascades: a fine map over the street near the eye, a coarse one further out.
     static readonly float[] CascadeExtent = { 30f, 120f };
@@ -144,6 +144,8 @@ unsafe sealed class SceneRenderer : IDisposable
         Vector3 up = Vector3.Normalize(new Vector3(camMatrix.M21, camMatrix.M22, camMatrix.M23));
         Frustum view = Frustum.FromViewProjection(CameraMath.View(eye, forward, up) * CameraMath.Projection(main.FieldOfView, main.Aspect, main.NearPlane, main.FarPlane));
         int mask = main.CullingMask;
+        // the insets' layers are gathered too: a map may show what the main view leaves out
+        int gathered = mask | InsetLayers(main);
 
         // --- gather: static batches, moving opaque draws, transparent draws ---------------------
         engine.FindAll(renderers);
@@ -153,7 +155,7 @@ unsafe sealed class SceneRenderer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Materials.Count == 0 || StaticBatches.Takes(r)) continue;
-            if ((mask & (1 << r.Owner.Layer)) == 0) continue;
+            if ((gathered & (1 << r.Owner.Layer)) == 0) continue;
             Matrix4x4 world = r.Transform.DrawnMatrix(alpha);
             var mesh = r.Mesh;
             for (int s = 0; s < mesh.SubMeshes.Count; s++)
@@ -196,7 +198,7 @@ unsafe sealed class SceneRenderer : IDisposable
                 Frustum volume = map.Volume;
                 foreach (ref var item in dynamicOpaque.Items)
                 {
-                    if (!item.CastShadows) continue;
+                    if (!item.CastShadows || (mask & (1 << item.Layer)) == 0) continue;
                     var gpu = Upload(item.Mesh);
                     if (gpu.Parts[item.SubMesh].VertexCount == 0 || !volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
                     Raylib.DrawMesh(gpu.Parts[item.SubMesh], depthOnly, Matrix4x4.Transpose(item.World));
@@ -257,7 +259,8 @@ unsafe sealed class SceneRenderer : IDisposable
             Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
-        foreach (ref var item in dynamicOpaque.Items) DrawItem(ref item, view, opaque: true);
+        foreach (ref var item in dynamicOpaque.Items)
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true);
 
         if (main.ShowSky)
         {
@@ -276,7 +279,8 @@ unsafe sealed class SceneRenderer : IDisposable
         {
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
-            foreach (ref var item in transparent.Items) DrawItem(ref item, view, opaque: false);
+            foreach (ref var item in transparent.Items)
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
 

@@ -116,7 +116,8 @@ public static partial class CarBuilder
             versionObjects[v] = obj;
         }
         var column = scene.CreateObject("SteeringColumn", root.Transform);
-        column.Transform.LocalPosition = new Vector3(-0.38f, 0.62f, 0.42f);
+        // Low and back enough to sit under the windscreen of every body.
+        column.Transform.LocalPosition = new Vector3(-0.38f, 0.5f, 0.04f);
         column.Transform.LocalEulerAngles = new Vector3(-22f, 0f, 0f);
         var steeringMaterial = new Material("steering", new Color(0.05f, 0.05f, 0.05f));
         var steerWheels = new SceneObject[versionCount];

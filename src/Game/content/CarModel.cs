@@ -103,7 +103,7 @@ public static class CarModel
         b.Box(new Vector3(0f, BodyBottom + 0.02f, 0f), new Vector3(1.6f, 0.04f, 3.9f), c);            // floor pan
         for (int side = -1; side <= 1; side += 2)
         {
-            b.RoundedBox(new Vector3(side * 0.96f, 0.58f, 0.6f), new Vector3(0.16f, 0.1f, 0.16f), 0.03f, 2, c); // mirror
+            b.RoundedBox(new Vector3(side * 0.96f, 0.52f, 0.5f), new Vector3(0.16f, 0.1f, 0.16f), 0.03f, 2, c); // mirror
             b.Box(new Vector3(side * 0.905f, 0.36f, 0.15f), new Vector3(0.02f, 0.03f, 0.14f), c);              // handles
             b.Box(new Vector3(side * 0.905f, 0.36f, -0.75f), new Vector3(0.02f, 0.03f, 0.14f), c);
             b.Box(new Vector3(side * 0.905f, BodyBottom + 0.06f, -0.05f), new Vector3(0.02f, 0.1f, 2.0f), c);  // sill
@@ -116,7 +116,7 @@ public static class CarModel
     {
         var b = new MeshBuilder("car interior");
         var c = Color.White;
-        b.Box(new Vector3(0f, 0.5f, 0.62f), new Vector3(1.5f, 0.16f, 0.3f), c);                     // dashboard
+        b.Box(new Vector3(0f, 0.42f, 0.36f), new Vector3(1.46f, 0.14f, 0.3f), c);                    // dashboard, low enough for every body
         for (int side = -1; side <= 1; side += 2)
         {
             b.RoundedBox(new Vector3(side * 0.38f, 0.22f, -0.2f), new Vector3(0.5f, 0.14f, 0.5f), 0.05f, 2, c);  // cushion

@@ -156,8 +156,8 @@ public static class CarParts
                 break;
             case "racing":
                 // A flat-bottomed rim: the ring's lower part cut off by a straight bar, with grips.
-                b.Torus(new Vector3(0f, 0.02f, 0f), Vector3.UnitZ, 0.14f, 0.026f, 24, 8, c);
-                b.Box(new Vector3(0f, -0.11f, 0f), new Vector3(0.26f, 0.05f, 0.05f), c);
+                b.Torus(new Vector3(0f, 0.02f, 0f), Vector3.UnitZ, 0.13f, 0.026f, 24, 8, c);
+                b.Box(new Vector3(0f, -0.1f, 0f), new Vector3(0.24f, 0.05f, 0.05f), c);
                 b.RoundedBox(Vector3.Zero, new Vector3(0.2f, 0.1f, 0.04f), 0.02f, 2, c);
                 b.Box(new Vector3(0f, 0.16f, -0.01f), new Vector3(0.02f, 0.03f, 0.03f), c);
                 break;
@@ -178,7 +178,7 @@ public static class CarParts
     {
         var b = new MeshBuilder("racing interior");
         var c = Color.White;
-        b.Box(new Vector3(0f, 0.44f, 0.62f), new Vector3(1.5f, 0.12f, 0.3f), c);                     // dashboard
+        b.Box(new Vector3(0f, 0.34f, 0.36f), new Vector3(1.46f, 0.12f, 0.3f), c);                    // dashboard, under the low windscreen
         for (int side = -1; side <= 1; side += 2)
         {
             float x = side * 0.38f;
@@ -188,7 +188,8 @@ public static class CarParts
             b.RoundedBox(new Vector3(x + 0.21f, 0.4f, -0.38f), new Vector3(0.06f, 0.42f, 0.22f), 0.03f, 2, c);
             // The cage: a hoop each side from the floor to the roof, and a bar along the roof.
             b.Cylinder(new Vector3(side * 0.66f, 0.42f, -0.7f), Vector3.UnitY, 0.025f, 0.76f, 8, c);
-            b.Cylinder(new Vector3(side * 0.62f, 0.62f, 0.2f), Vector3.Normalize(new Vector3(0f, 0.5f, 1f)), 0.025f, 0.7f, 8, c);
+            // Forward bars down the inside of the windscreen pillars to the dashboard.
+            b.Cylinder(new Vector3(side * 0.62f, 0.58f, -0.1f), Vector3.Normalize(new Vector3(0f, -0.36f, 0.8f)), 0.025f, 0.86f, 8, c);
         }
         b.Cylinder(new Vector3(0f, 0.8f, -0.7f), Vector3.UnitX, 0.025f, 1.32f, 8, c);
         b.Cylinder(new Vector3(0f, 0.42f, -1.1f), Vector3.Normalize(new Vector3(0f, 1f, 1f)), 0.025f, 0.9f, 8, c);

@@ -44,7 +44,7 @@ public static class CarWheels
                 Spokes(b, face, 5, 0.026f, 0.04f, -7f, c);
                 break;
             case 5:
-                Spokes(b, face, 16, 0.035f, 0.012f, 32f, c);
+                Spokes(b, face, 12, 0.06f, 0.03f, 40f, c);
                 b.Cylinder(new Vector3(face - 0.02f, 0f, 0f), Vector3.UnitX, 0.12f, 0.03f, 24, c);
                 break;
             case 6:

@@ -89,6 +89,7 @@ public sealed record RaceDriverTuning
     public required float cautiousMaxDistance { get; init; }
     public required float cautiousAngularVelocityFactor { get; init; }
     public required float steerSensitivity { get; init; }
+    public required float steerFadeSpeed { get; init; }
     public required float accelSensitivity { get; init; }
     public required float brakeSensitivity { get; init; }
     public required float lateralWanderDistance { get; init; }
@@ -99,4 +100,7 @@ public sealed record RaceDriverTuning
     public required float lookAheadForTargetFactor { get; init; }
     public required float lookAheadForSpeedOffset { get; init; }
     public required float lookAheadForSpeedFactor { get; init; }
+    /// <summary>Cornering grip and planned braking for the "CornerSpeed" rule, m/s².</summary>
+    public required float cornerGrip { get; init; }
+    public required float brakeDecel { get; init; }
 }

@@ -225,6 +225,7 @@ public static class CircuitDefinitions
         at.Range("cautiousMaxDistance", d.cautiousMaxDistance, 1f, 1000f);
         at.Range("cautiousAngularVelocityFactor", d.cautiousAngularVelocityFactor, 0f, 200f);
         at.Range("steerSensitivity", d.steerSensitivity, 0.001f, 1f);
+        at.Range("steerFadeSpeed", d.steerFadeSpeed, 0f, 1000f);
         at.Range("accelSensitivity", d.accelSensitivity, 0.001f, 10f);
         at.Range("brakeSensitivity", d.brakeSensitivity, 0.001f, 10f);
         at.Range("lateralWanderDistance", d.lateralWanderDistance, 0f, 10f);
@@ -235,6 +236,8 @@ public static class CircuitDefinitions
         at.Range("lookAheadForTargetFactor", d.lookAheadForTargetFactor, 0f, 10f);
         at.Range("lookAheadForSpeedOffset", d.lookAheadForSpeedOffset, 0f, 300f);
         at.Range("lookAheadForSpeedFactor", d.lookAheadForSpeedFactor, 0f, 10f);
+        at.Range("cornerGrip", d.cornerGrip, 1f, 30f);
+        at.Range("brakeDecel", d.brakeDecel, 1f, 30f);
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

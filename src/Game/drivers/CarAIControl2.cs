@@ -12,6 +12,11 @@ public enum BrakeCondition
     TargetDirectionDifference = 1,
     /// <summary>Slow down as the target comes close, or by a spin.</summary>
     TargetDistance = 2,
+    /// <summary>
+    /// Read the bends of the route ahead (through the car's route tracker): the speed each allows with the
+    /// car's cornering grip, reached by braking from here; a spin slows the car as in the other rules.
+    /// </summary>
+    CornerSpeed = 3,
 }
 
 /// <summary>
@@ -29,6 +34,8 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     public float m_CautiousMaxDistance = 100f;
     public float m_CautiousAngularVelocityFactor = 30f;
     public float m_SteerSensitivity = 0.05f;
+    /// <summary>Above this speed (the car's unit) the steering per degree falls with the speed, so a fast car does not weave; 0 keeps it constant.</summary>
+    public float m_SteerFadeSpeed;
     public float m_AccelSensitivity = 0.04f;
     public float m_BrakeSensitivity = 1f;
     public float m_LateralWanderDistance = 3f;
@@ -40,6 +47,10 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     public Transform? m_Target;
     public bool m_StopWhenTargetReached;
     public float m_ReachTargetThreshold = 2f;
+    /// <summary>Sideways acceleration the car corners with under <see cref="BrakeCondition.CornerSpeed"/>, m/s².</summary>
+    public float m_CornerGrip = 8f;
+    /// <summary>Deceleration the car plans its braking with under <see cref="BrakeCondition.CornerSpeed"/>, m/s².</summary>
+    public float m_BrakeDecel = 6f;
     public float sensorLength = 30f;
     public float sensorAngle = 5f;
     public Transform? sensorPosition;
@@ -54,6 +65,7 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     VehicleControl2 carController = null!;
     RigidBody m_Rigidbody = null!;
     IDriveAidsReport? aids;
+    WaypointProgressTracker2? tracker;
     float m_AvoidOtherCarTime;
     float m_AvoidOtherCarSlowdown;
     float m_AvoidPathOffset;
@@ -83,6 +95,7 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     protected override void OnStart()
     {
         aids = GetComponent<IDriveAidsReport>();
+        tracker = GetComponent<WaypointProgressTracker2>();
         // A computer car is driven by this; the player's car keeps the player as its driver and asks this for its pedals.
         if (carController != null && carController.cpuCar) carController.SetDriveSource(this);
     }
@@ -143,13 +156,15 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
         Vector3 aim = m_Target.Position + m_Target.Right * offset;
 
         float speed = carController.speed;
-        float sensitivity = wanted < speed ? m_BrakeSensitivity : m_AccelSensitivity;
-        float throttle = Maths.Clamp((wanted - speed) * sensitivity, -1f, 1f);
+        float pedal = wanted < speed ? m_BrakeSensitivity : m_AccelSensitivity;
+        float throttle = Maths.Clamp((wanted - speed) * pedal, -1f, 1f);
         throttle *= (1f - m_AccelWanderAmount) + Perlin.Noise(GameTime * m_AccelWanderSpeed, m_RandomPerlin) * m_AccelWanderAmount;
 
         Vector3 local = Transform.InverseTransformPoint(aim);
         float angle = MathF.Atan2(local.X, local.Z) * Maths.Rad2Deg;
-        float wantedSteer = Maths.Clamp(angle * m_SteerSensitivity, -1f, 1f) * (speed < 0f ? -1f : 1f);
+        // Rolling backwards (the aids backing a stuck car out) the steering works the other way round.
+        float sensitivity = m_SteerFadeSpeed > 0f && speed > m_SteerFadeSpeed ? m_SteerSensitivity * m_SteerFadeSpeed / speed : m_SteerSensitivity;
+        float wantedSteer = Maths.Clamp(angle * sensitivity, -1f, 1f) * (carController.forwardSpeed < 0f ? -1f : 1f);
 
         SetAutoInputs(throttle, wantedSteer, out accel, out steer);
         if (m_StopWhenTargetReached && local.Length() < m_ReachTargetThreshold) m_Driving = false;
@@ -162,6 +177,11 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
         if (m_BrakeCondition == BrakeCondition.NeverBrake || m_Target == null) return top;
         float spin = m_Rigidbody.AngularVelocity.Length() * m_CautiousAngularVelocityFactor;
         float caution;
+        if (m_BrakeCondition == BrakeCondition.CornerSpeed)
+        {
+            float corners = CornerSpeedAhead(top);
+            return Maths.Lerp(corners, corners * m_CautiousSpeedFactor, Maths.InverseLerp(0f, m_CautiousMaxAngle, spin));
+        }
         if (m_BrakeCondition == BrakeCondition.TargetDirectionDifference)
         {
             float corner = Maths.Angle(m_Target.Forward, heading);
@@ -174,6 +194,28 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
             caution = MathF.Max(byDistance, bySpin);
         }
         return Maths.Lerp(top, top * m_CautiousSpeedFactor, caution);
+    }
+
+    /// <summary>
+    /// The highest speed (the car's unit) from which every bend within braking reach can still be taken:
+    /// a bend of curvature k allows √(grip / k); from s metres before it the car may go √(that² + 2 · decel · s).
+    /// </summary>
+    public float CornerSpeedAhead(float top)
+    {
+        var route = tracker?.circuit?.Loop;
+        if (route == null) return top;
+        float v = m_Rigidbody.Velocity.Length();
+        float reach = MathF.Min(v * v / (2f * m_BrakeDecel) + 30f, 600f);
+        float from = tracker!.ProgressDistance + Vector3.Distance(tracker.progressPoint.position, Transform.Position) * 0.5f;
+        float allowed = top / VehicleControl2.SpeedFactor;
+        for (float s = 0f; s <= reach; s += CatmullRomLoop.CurvatureStep)
+        {
+            float k = route.CurvatureAt(from + s);
+            if (k < 1e-4f) continue;
+            float corner = MathF.Sqrt(m_CornerGrip / k);
+            allowed = MathF.Min(allowed, MathF.Sqrt(corner * corner + 2f * m_BrakeDecel * s));
+        }
+        return MathF.Min(top, allowed * VehicleControl2.SpeedFactor);
     }
 
     /// <summary>The warm-up rev cycle before a race, the drive aids' throttle when they take over, and the stop.</summary>

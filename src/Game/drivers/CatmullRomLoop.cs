@@ -37,6 +37,34 @@ public sealed class CatmullRomLoop
             last = p;
         }
         Length = total;
+        curvature = new float[Math.Max(8, (int)(Length / CurvatureStep))];
+        var raw = new float[curvature.Length];
+        float step = Length / raw.Length;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            Vector3 a = PointAt(i * step - step).direction, b = PointAt(i * step + step).direction;
+            Vector2 fa = Vector2.Normalize(new Vector2(a.X, a.Z) + new Vector2(1e-9f, 0f)), fb = Vector2.Normalize(new Vector2(b.X, b.Z) + new Vector2(1e-9f, 0f));
+            raw[i] = MathF.Acos(Math.Clamp(Vector2.Dot(fa, fb), -1f, 1f)) / (2f * step);
+        }
+        // Smoothed over a few metres, so the sampling's small kinks do not read as bends.
+        for (int i = 0; i < raw.Length; i++)
+        {
+            float sum = 0f;
+            for (int k = -2; k <= 2; k++) sum += raw[(i + k + raw.Length) % raw.Length];
+            curvature[i] = sum / 5f;
+        }
+    }
+
+    /// <summary>Metres between the entries of the bend table.</summary>
+    public const float CurvatureStep = 2f;
+    readonly float[] curvature;
+
+    /// <summary>How sharply the loop bends <paramref name="distance"/> along it (1 / radius, in the horizontal), wrapped by the length.</summary>
+    public float CurvatureAt(float distance)
+    {
+        float d = distance - MathF.Floor(distance / Length) * Length;
+        int i = (int)(d / Length * curvature.Length);
+        return curvature[Math.Clamp(i, 0, curvature.Length - 1)];
     }
 
     public float Length { get; }

@@ -47,6 +47,8 @@ public sealed class VersionSpecs : Component, IVersionSpecs
         vc.carSetting.stiffness = Upgrade.GetUpgrade(car, "handling", handling[v]);
         vc.turbo = turbo[v];
         vc.topSpeed = raised * 1.1f;
+        // A computer car in the city cruises at its drive aids' speed; it keeps its version's gears and grip.
+        if (vc.cpuCar && DataManager.scene == "city" && car.GetComponent<VehicleDriveAids>() is { } aids) vc.topSpeed = aids.defaultSpeed;
         SetGearRatio(vc, raised);
         // The grip reaches the physics wheels at once, not only at the car's next grip update.
         if (vc.wheels.Length > 0) vc.SetWheelPhysics();

@@ -146,13 +146,18 @@ public static class CircuitScene
             m_CautiousMaxDistance = tuning.cautiousMaxDistance,
             m_CautiousAngularVelocityFactor = tuning.cautiousAngularVelocityFactor,
             m_SteerSensitivity = tuning.steerSensitivity,
+            m_SteerFadeSpeed = tuning.steerFadeSpeed,
             m_AccelSensitivity = tuning.accelSensitivity,
             m_BrakeSensitivity = tuning.brakeSensitivity,
             m_LateralWanderDistance = tuning.lateralWanderDistance,
             m_LateralWanderSpeed = tuning.lateralWanderSpeed,
             m_AccelWanderAmount = tuning.accelWanderAmount,
             m_AccelWanderSpeed = tuning.accelWanderSpeed,
+            m_CornerGrip = tuning.cornerGrip,
+            m_BrakeDecel = tuning.brakeDecel,
         });
+        // Added after the driver, so under the assisted scheme the driver, not the aids, works the player's pedals.
+        car.Owner.AddComponent(new VehicleDriveAids { sensorPosition = sensor.Transform, Enabled = car.cpuCar });
         return (driver, tracker);
     }
 }

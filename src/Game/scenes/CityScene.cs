@@ -55,6 +55,7 @@ public static class CityScene
         cameraObject.AddComponent<AudioListener>();
         var chase = cameraObject.AddComponent(new VehicleCamera2 { target = playerCar.Transform });
         var canvas = DriveHud.Build(scene, chase).Owner;
+        MapCorner.Add(scene, canvas, playerCar.Transform, cameraObject.GetComponent<Camera>()!);
 
         game.playerCar = playerCar;
         CityHud(canvas, game, detector, common.Popups);

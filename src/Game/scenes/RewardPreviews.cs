@@ -23,6 +23,8 @@ public static class RewardPreviews
                 after: e => e.FindFirst<PopupManager>()?.CreatePopupWatchAdToScene(CityScene.Name));
             Add(scenes, "ads-gps-" + code, lang, CityScene.Name, interstitial: false,
                 after: e => e.FindFirst<PopupManager>()?.OpenPopup(RewardPopups.PopupGps(null)));
+            Add(scenes, "city-map-" + code, lang, CityScene.Name, interstitial: false,
+                after: e => e.Scenes.Active.CreateObject("Closer").AddComponent(new CloseWhenOpen { popup = "popupConfig" }));
         }
     }
 
@@ -35,6 +37,20 @@ public static class RewardPreviews
                 target = target, interstitial = interstitial, after = after, watch = watch,
             });
         });
+}
+
+/// <summary>Closes the named popup as soon as it is open, as a player who confirms at once would.</summary>
+public sealed class CloseWhenOpen : Component
+{
+    public string popup = "";
+    bool done;
+
+    protected override void OnFrame()
+    {
+        if (done || Find(popup)?.GetComponent<PopupObject>() is not { } open) return;
+        done = true;
+        open.ClosePopup();
+    }
 }
 
 /// <summary>Builds the text table, readies the adverts, loads the scene and then opens what the preview shows.</summary>

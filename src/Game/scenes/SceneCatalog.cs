@@ -23,6 +23,7 @@ public static class SceneCatalog
         IntroPreviews.Register(scenes);
         CityPreviews.Register(scenes);
         RewardPreviews.Register(scenes);
+        GaragePreviews.Register(scenes);
         CodePreviews.Register(scenes);
     }
 }

@@ -103,6 +103,8 @@ public static class SessionPopups
         SceneKit.WordsButton(box, "btResume", "resume", popup.ClosePopup, Top, new Vector2(0f, -120f), new Vector2(320f, 70f), SceneKit.Green);
         SceneKit.WordsButton(box, "btRestart", "restart", pause.RestartScene, Top, new Vector2(0f, -210f), new Vector2(320f, 70f));
         SceneKit.WordsButton(box, "btGarage", "garage", pause.GoToGarage, Top, new Vector2(0f, -300f), new Vector2(320f, 70f));
+        // the settings open over the pause popup; closing them leaves the game paused
+        IconButton(box, "btSettings", UiIcon.Gear, () => pause.FindFirst<PopupManager>()?.OpenPopup(SettingsScreen.Popup), TopRight, new Vector2(-20f, -20f), 60f);
     });
 
     /// <summary>The level won: the level and its bonus, the new-area notice, the next level and the garage.</summary>

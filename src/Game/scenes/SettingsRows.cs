@@ -10,7 +10,11 @@ namespace CityCircuit.Game.Scenes;
 /// One line of the settings screen: its label, how many values it steps through, and how it reads, writes
 /// and names the value shown. A toggle line has two values, off (0) and on (1).
 /// </summary>
-public sealed record SettingRow(string LabelKey, int Count, Func<int> Get, Action<int> Set, Func<int, string> Text, bool Toggle = false);
+public sealed record SettingRow(string LabelKey, int Count, Func<int> Get, Action<int> Set, Func<int, string> Text, bool Toggle = false)
+{
+    /// <summary>True where the line cannot be changed now (it is shown, greyed).</summary>
+    public Func<bool>? Locked { get; init; }
+}
 
 /// <summary>The lines of the four groups. Every change is applied and saved at once.</summary>
 public static class SettingsRows
@@ -43,8 +47,8 @@ public static class SettingsRows
         ],
         Controls =>
         [
-            new("controlScheme", 3, () => Settings.controls, i => { Settings.controls = i; DataManager.SavePrefs(); },
-                i => Words(i switch { 0 => "gasBrake", 1 => "assisted", _ => "allManual" })),
+            new("controlScheme", 3, () => Settings.controls, SetScheme,
+                i => Words(i switch { 0 => "gasBrake", 1 => "assisted", _ => "allManual" })) { Locked = InDrive },
             Percent("steerSensitivity", Option.SteerSensitivity, 50, 150, 10),
             Percent("deadZone", Option.DeadZone, 0, 50, 1),
         ],
@@ -59,6 +63,19 @@ public static class SettingsRows
         ],
         _ => [],
     };
+
+    /// <summary>
+    /// The control scheme, saved. It cannot change during a drive: the session lays the car and its buttons
+    /// out for the scheme once, when the drive is configured, so there the line is shown greyed.
+    /// </summary>
+    static void SetScheme(int scheme)
+    {
+        Settings.controls = scheme;
+        DataManager.SavePrefs();
+    }
+
+    /// <summary>A driving screen is up: the settings were opened from a drive's pause popup.</summary>
+    static bool InDrive() => Engine?.FindFirst<View.DriveControlsLayout>() != null;
 
     static readonly int[] FrameRates = [30, 60, 120, 0];
 

@@ -145,7 +145,15 @@ public sealed class SettingRowView : Component
         Refresh();
     }
 
-    protected override void OnStart() => Refresh();
+    protected override void OnStart()
+    {
+        if (row?.Locked?.Invoke() == true)
+        {
+            if (bar != null) bar.Interactable = false;
+            if (toggle != null) toggle.Interactable = false;
+        }
+        Refresh();
+    }
 
     protected override void OnFrame()
     {

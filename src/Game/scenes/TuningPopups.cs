@@ -29,7 +29,7 @@ public static class TuningPopups
         for (int i = 0; i < rows.Length; i++)
         {
             var (key, color, upgrade) = rows[i];
-            float y = -50f - i * 92f;
+            float y = -92f - i * 88f;
             SceneKit.Words(box, "Label" + i, key, TopRight, new Vector2(-40f, y), new Vector2(380f, 30f), 22f, TextAlign.MiddleLeft, style: FontStyle.Bold);
             sliders[i] = Slider(box, "Bar" + i, 0f, 1f, 0f, TopRight, new Vector2(-40f, y - 36f), new Vector2(380f, 22f), interactable: false, fill: color);
             buttons[i] = SceneKit.WordsButton(box, "btUpgrade" + i, key, () =>
@@ -82,17 +82,17 @@ public static class TuningPopups
         var popup = SceneKit.PopupRoot(root);
         var box = Box(root, "Box", Center, new Vector2(0f, 30f), new Vector2(820f, 400f)).Owner;
         var drive = new PopupTestDrive();
-        SceneKit.WordsButton(box, "btCity", "city", () => drive.CheckGoToScene(CityScene.Name), Top, new Vector2(-200f, -40f), new Vector2(340f, 80f), SceneKit.Green, 30f);
-        SceneKit.WordsButton(box, "btCircuit", "circuit", () => drive.CheckGoToScene(CircuitScene.Name), Top, new Vector2(200f, -40f), new Vector2(340f, 80f), null, 30f);
-        drive.txtDescription1 = Text(box, "txtDescription1", "", Top, new Vector2(-200f, -140f), new Vector2(350f, 130f), 22f);
-        drive.txtDescription2 = Text(box, "txtDescription2", "", Top, new Vector2(200f, -140f), new Vector2(350f, 130f), 22f);
+        SceneKit.WordsButton(box, "btCity", "city", () => drive.CheckGoToScene(CityScene.Name), Top, new Vector2(-200f, -96f), new Vector2(340f, 80f), SceneKit.Green, 30f);
+        SceneKit.WordsButton(box, "btCircuit", "circuit", () => drive.CheckGoToScene(CircuitScene.Name), Top, new Vector2(200f, -96f), new Vector2(340f, 80f), null, 30f);
+        drive.txtDescription1 = Text(box, "txtDescription1", "", Top, new Vector2(-200f, -190f), new Vector2(350f, 110f), 22f);
+        drive.txtDescription2 = Text(box, "txtDescription2", "", Top, new Vector2(200f, -190f), new Vector2(350f, 110f), 22f);
         drive.txtDescription1.AutoSize = drive.txtDescription2.AutoSize = true;
-        drive.txtNoAdvert = SceneKit.Words(box, "txtNoAdvert", "noAdvert", Bottom, new Vector2(0f, 110f), new Vector2(740f, 50f), 22f, color: UiTheme.Accent).Owner;
+        drive.txtNoAdvert = SceneKit.Words(box, "txtNoAdvert", "noAdvert", Bottom, new Vector2(0f, 36f), new Vector2(740f, 50f), 22f, color: UiTheme.Accent).Owner;
         root.AddComponent(drive);
         Close(box, popup);
     });
 
-    /// <summary>The popup's way back, at the lower right of its box.</summary>
+    /// <summary>The popup's way back, at the upper right of its box.</summary>
     static void Close(SceneObject box, PopupObject popup) =>
-        SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, BottomRight, new Vector2(-24f, 24f), new Vector2(150f, 56f), SceneKit.Danger, 22f);
+        SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, TopRight, new Vector2(-20f, -20f), new Vector2(140f, 52f), SceneKit.Danger, 22f);
 }

@@ -86,7 +86,7 @@ public static class TuningScene
         ignore.Add(buy.GetComponent<RectTransform>()!);
 
         // The colour swatch opens the colour panel with the palette.
-        var swatch = Button(canvas, "colorPreview", "", garage.ToggleColorUI, Right, new Vector2(-24f, -160f), new Vector2(110f, 70f), Color.White);
+        var swatch = Button(canvas, "colorPreview", "", garage.ToggleColorUI, Right, new Vector2(-24f, 205f), new Vector2(110f, 64f), Color.White);
         var colorPanel = Box(canvas, "colorUI", BottomRight, new Vector2(-24f, BannerSpace + 10f), new Vector2(440f, 250f)).Owner;
         Text(colorPanel, "Title", "", Top, new Vector2(0f, -8f), new Vector2(400f, 36f), 24f, style: FontStyle.Bold).Owner.AddComponent(new Translate { id = "color" });
         var palette = Element(colorPanel, "Palette", Bottom, new Vector2(0f, 20f), new Vector2(400f, 190f));

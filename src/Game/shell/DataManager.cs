@@ -76,13 +76,15 @@ public static class DataManager
 
     public static void SaveGame()
     {
-        CheckTampering();
+        // a run that writes nothing judges nothing: the copy holding the directory changes the file under it
+        bool blocked = StorageBlocked(out string why);
+        if (!blocked) CheckTampering();
         if (wasHacked)
         {
             ShellContext.Engine?.FindFirst<PopupManager>()?.CreatePopupHacked();
             return;
         }
-        if (StorageBlocked(out string why))
+        if (blocked)
         {
             if (!storageBlockedLogged) Log.Warn($"the game is not saved in this run: {why}");
             storageBlockedLogged = true;
@@ -137,7 +139,7 @@ public static class DataManager
             if (backup?.Result == SaveReadResult.Ok)
             {
                 Log.Error($"save file {path} failed its check ({main.Problem}); its backup {backupPath} is loaded and the failing file is kept as {path + DamagedSuffix}");
-                RestoreFromBackup(path, backup.Bytes!);
+                if (!StorageBlocked(out _)) RestoreFromBackup(path, backup.Bytes!); // a copy that may not write leaves the files as they are
                 taken = backup;
             }
             else if (main.Result == SaveReadResult.Edited)

@@ -40,6 +40,7 @@ public sealed partial class VehicleControl2
     {
         command = default;
         if ((activeControl || cpuCar) && driveSource != null) driveSource.WriteCommand(this, ref command);
+        if (activeControl && Engine.FrameTap is IDriveCommandTap tap) tap.OnPlayerCommand(this, ref command);
         if (command.shiftUp) ShiftUp();
         if (command.shiftDown) ShiftDown();
     }

@@ -75,7 +75,8 @@ public sealed partial class VehicleControl2
                 w_rotate = w.rotation;
             }
 
-            if (activeControl)
+            // Race opponents get the player's tyres too, so a race is run on equal terms; city traffic keeps the plain curves.
+            if (activeControl || (cpuCar && racingMode))
             {
                 // The curves' shapes are set once from the car's definition; grip and steering change only these.
                 float stiffness = carSetting.stiffness / GripDivisor;

@@ -48,6 +48,7 @@ public static class DriveHud
             var mark = Text(dial.Owner, "Rev" + i, Numbers[i], Center, new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 70f, new Vector2(34f, 26f), 19f,
                 color: i >= 9 ? new Color(1f, 0.45f, 0.35f) : new Color(1f, 1f, 1f, 0.85f), style: FontStyle.Bold);
             mark.RaycastTarget = false;
+            mark.AutoSize = true; // larger text sizes must not crowd the ticks
         }
         var revUnit = Text(dial.Owner, "RevUnit", "×1000 rpm", Center, new Vector2(0f, -26f), new Vector2(120f, 20f), 13f, color: new Color(1f, 1f, 1f, 0.6f));
         revUnit.RaycastTarget = false;

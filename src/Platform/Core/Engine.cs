@@ -53,11 +53,15 @@ public sealed class Engine
 
     public int ComponentCount => frameUsers.Count + stepUsers.Count;
 
+    /// <summary>A recorder or a replay that sees each frame's input and frame time first; null in a plain run.</summary>
+    public IFrameTap? FrameTap { get; set; }
+
     // --- the frame --------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="unscaledSeconds"/>.</summary>
     public void Frame(float unscaledSeconds)
     {
+        FrameTap?.BeforeFrame(this, ref unscaledSeconds);
         Input.BeginFrame(unscaledSeconds);
         Scenes.Update();
         RunStarts();

@@ -79,12 +79,16 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(directory);
-                filePath = Path.Combine(directory, FileName);
+                string path = Path.Combine(directory, FileName);
+                // a named pipe in the log's place would hold the game at its first line until someone reads it
+                if (Path.Exists(path) && !Services.RegularFile.Is(path)) throw new IOException($"{path} is not a regular file");
+                filePath = path;
                 OpenWriter();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 file = null;
+                filePath = null;
                 Console.Error.WriteLine($"[warn] log file not opened in {directory}: {e.Message}");
             }
         }

@@ -13,7 +13,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// towards the keys' value at <see cref="AxisSensitivity"/> per second and fall back to 0 at
 /// <see cref="AxisGravity"/>; a gamepad's stick and triggers reach them unsmoothed.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const float AxisSensitivity = 3f;
     public const float AxisGravity = 3f;

@@ -131,6 +131,22 @@ public sealed class GarageTests
         Assert.False(File.Exists(g.SavePath));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_test_drive_starts_at_once_in_normal_mode_and_in_free_mode_waits_for_an_advert_that_is_not_loaded(int mode, bool drives)
+    {
+        using var g = new GarageFixture(gameMode: mode, beforeGarage: () => DataManager.m = 10000f);
+        if (mode == 0) g.Click("btBuy");
+        g.Click("btTestDrive");
+        Assert.False(g.Shown("txtNoAdvert"));
+        Assert.Equal(mode == 0 ? "City: Take coins and unlock new areas." : "City: Free drive in the city.", g.TextOf("txtDescription1"));
+        g.Click("btCity");
+        g.Host.Run(10);
+        Assert.Equal(drives ? CityScene.Name : TuningScene.Name, g.Engine.Scenes.ActiveName);
+        if (!drives) Assert.True(g.Shown("txtNoAdvert"));
+    }
+
     [Fact]
     public void A_look_made_in_the_garage_is_the_look_of_the_players_car_after_the_test_drive_starts()
     {

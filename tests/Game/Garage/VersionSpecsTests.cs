@@ -77,6 +77,24 @@ public sealed class VersionSpecsTests
         Assert.Equal(CarLooks.Versions[4].topSpeed * 1.1f, rig.Other.topSpeed);
     }
 
+    [Fact]
+    public void A_computer_car_in_the_city_keeps_its_cruising_speed_but_gets_its_versions_gears_and_upgrades()
+    {
+        using var rig = new CarRig();
+        var car = rig.Car.Owner;
+        rig.Car.cpuCar = true;
+        car.AddComponent(new VehicleDriveAids { defaultSpeed = 70f });
+        DataManager.dicCarTuning[Upgrade.EquippedKey(7, "brake")] = "1";
+        var v = CarLooks.Versions[7];
+        car.GetComponent<CarTuning>()!.LoadTuning(car, 7);
+        DataManager.scene = "city";
+        car.GetComponent<VersionSpecs>()!.SetSpecs(car);
+        Assert.Equal((70f, v.topSpeed, v.brake * 1.1f), (rig.Car.topSpeed, rig.Car.gearSpeed[^1], rig.Car.carSetting.brakePower));
+        DataManager.scene = "circuit";
+        car.GetComponent<VersionSpecs>()!.SetSpecs(car);
+        Assert.Equal(v.topSpeed * 1.1f, rig.Car.topSpeed);
+    }
+
     // Shown horsepower rises by a third per speed level, torque by 2/15; weight never; one decimal.
     [Theory]
     [InlineData("hp", 0, 100f)]

@@ -95,6 +95,48 @@ public sealed class CircuitRaceTests : ShellFixture
         }
     }
 
+    // Distances of the cars in the tag search's order (opponent 1, opponent 2, the player), the places they
+    // had, and the places the ranking gives. Level cars hand every place of theirs to the last of them.
+    [Theory]
+    [InlineData(new[] { 300f, 200f, 100f }, new[] { 3, 2, 1 }, new[] { 1, 2, 3 })]
+    [InlineData(new[] { 100f, 200f, 300f }, new[] { 1, 2, 3 }, new[] { 3, 2, 1 })]
+    [InlineData(new[] { 200f, 200f, 100f }, new[] { 2, 1, 3 }, new[] { 2, 2, 3 })] // opponent 2 takes places 1 and 2; opponent 1 keeps its 2
+    [InlineData(new[] { 150f, 150f, 150f }, new[] { 1, 2, 3 }, new[] { 1, 2, 3 })] // all level: the player ends third, the others keep theirs
+    public void The_ranking_orders_by_distance_and_ties_go_to_the_last_car_found(float[] distances, int[] before, int[] after)
+    {
+        Configure(controls: 0, laps: 2, opponents: 2);
+        var game = Find<SessionState>();
+        var progress = game.cars.Select(c => c.GetComponent<CircuitProgress>()!).ToArray();
+        Assert.Equal(["Opponent 1", "Opponent 2", "Player Car"], game.cars.Select(c => c.Name));
+        for (int i = 0; i < 3; i++)
+        {
+            progress[i].Enabled = false; // the test sets the distances
+            progress[i].distanceRealTime = distances[i];
+            progress[i].position = before[i];
+        }
+        game.UpdateCircuit();
+        Assert.Equal(after, progress.Select(p => p.position));
+        Assert.Equal(before[2], SessionState.playerPosition); // the player's place as the ranking before it had it
+    }
+
+    [Fact]
+    public void Without_opponents_nothing_is_ranked_and_the_popup_has_no_title()
+    {
+        Configure(controls: 0, laps: 1, opponents: 0);
+        var game = Find<SessionState>();
+        Assert.Equal(1, game.allCars);
+        Assert.All(game.opponentCars, o => Assert.False(o.ActiveSelf));
+        var progress = game.cpClass!;
+        progress.lap = 2; // the last lap driven
+        Host.Run(2);
+        Assert.Equal(0, progress.position);
+        Assert.Equal(0, SessionState.playerPosition);
+        Assert.Equal(250f, SessionState.levelBonus);
+        var popup = Find<PopupRaceFinished>();
+        Assert.Equal("", popup.txtTitle!.Text);
+        Assert.NotEqual("", popup.txtBonus!.Text);
+    }
+
     /// <summary>The player's hands: right or left arrow towards the route's target, nothing when it lies ahead.</summary>
     void Steer(VehicleControl2 car, WaypointProgressTracker2 tracker)
     {

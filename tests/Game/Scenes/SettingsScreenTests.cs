@@ -63,6 +63,9 @@ public sealed class SettingsScreenTests : ShellFixture
     public void Escape_closes_the_screen_and_the_next_escape_asks_to_quit()
     {
         Open();
+        Click("tabcontrols");
+        Host.Run(1);
+        Assert.True(Part("rowcontrolScheme/Bar").GetComponent<UiSlider>()!.IsInteractableInHierarchy); // chosen here for the next drive
         Tap(Key.Escape);
         Assert.Null(Engine.Find("popupSettings"));
         Assert.Null(Engine.Find("popupQuit"));
@@ -86,6 +89,24 @@ public sealed class SettingsScreenTests : ShellFixture
         Assert.Equal("AJUSTES", Text("txtSettings"));
         Assert.Equal(1, PlayerOptions.Get(Option.Language));
         Assert.True(Intro.languageSelected);
+    }
+
+    [Fact]
+    public void From_the_pause_popup_the_settings_open_and_close_with_the_game_still_paused()
+    {
+        Host.Start("city-pause-en");
+        for (int i = 0; i < 60 && Engine.Find("popupPause") == null; i++) Host.Run(1);
+        Click("btSettings");
+        Host.Run(2);
+        Assert.NotNull(Engine.Find("popupSettings"));
+        Click("tabcontrols");
+        Host.Run(1);
+        // the drive keeps the scheme it was configured with
+        Assert.False(Part("rowcontrolScheme/Bar").GetComponent<UiSlider>()!.IsInteractableInHierarchy);
+        Tap(Key.Escape);
+        Assert.Null(Engine.Find("popupSettings"));
+        Assert.NotNull(Engine.Find("popupPause"));
+        Assert.True(CityCircuit.Game.Game.paused);
     }
 
     [Fact]

@@ -112,6 +112,26 @@ public sealed class SaveFaultTests : ShellFixture
     }
 
     [Fact]
+    public void Preferences_with_a_bad_byte_leave_the_load_whole_and_every_save_writes_both_files()
+    {
+        using var expect = LogExpect.Errors("preferences file");
+        string prefsPath = Path.Combine(DataDir, PreferenceStore.FileName);
+        File.WriteAllBytes(SavePath, Good(800, 2));
+        File.WriteAllBytes(prefsPath, [.. "{\"format\":\"city-circuit-preferences\",\"values\":{\"cam\":2,\""u8, 0xC3, 0x28, .. "\":1}}"u8]);
+
+        DataManager.LoadGame();
+        Assert.True(Logged(LogLevel.Info, ": Game Loaded."));
+        Assert.Equal((800f, 0, 1), (DataManager.m, Settings.cam, Settings.laps));
+
+        Settings.laps = 4;
+        DataManager.SaveGame();
+        DataManager.SaveGame();
+        lock (Lines) Assert.Equal(2, Lines.Count(l => l.Text.EndsWith(": Game Saved.", StringComparison.Ordinal)));
+        lock (Lines) Assert.Single(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("preferences file"));
+        Assert.Equal(4, new PreferenceStore(DataDir).GetInt("laps"));
+    }
+
+    [Fact]
     public void Only_the_file_beside_the_executable_sets_the_save_key()
     {
         string builtIn = BuildSettings.FromJson("{}").SaveKey;
@@ -166,11 +186,30 @@ public sealed class SaveFaultTests : ShellFixture
         DataManager.m += 100;
         Settings.laps = 4;
         DataManager.SaveGame();
+        before = Good(1500, 6); // the copy that holds the directory saves meanwhile
+        File.WriteAllBytes(SavePath, before);
         DataManager.SaveGame();
 
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.False(File.Exists(Path.Combine(DataDir, PreferenceStore.FileName)));
         Assert.False(DataManager.wasHacked);
         lock (Lines) Assert.Single(Lines, l => l.Text.Contains("the game is not saved in this run"));
+    }
+
+    [Fact]
+    public void A_copy_that_may_not_write_plays_the_good_backup_but_leaves_the_files_as_they_are()
+    {
+        using var expect = LogExpect.Errors("its backup");
+        byte[] damaged = Good(900, 3);
+        damaged[10] ^= 4;
+        File.WriteAllBytes(SavePath, damaged);
+        File.WriteAllBytes(SavePath + ".bak", Good(700, 2));
+        NewRun(storage: StorageState.InUse);
+
+        DataManager.LoadGame();
+
+        Assert.Equal((700f, 2), (DataManager.m, DataManager.levelCity));
+        Assert.Equal(damaged, File.ReadAllBytes(SavePath));
+        Assert.False(File.Exists(SavePath + DataManager.DamagedSuffix));
     }
 }

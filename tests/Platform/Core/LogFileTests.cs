@@ -71,6 +71,30 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("back", FileText());
     }
 
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a directory")]
+    public async Task A_log_file_that_is_not_a_regular_file_is_not_opened(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Log.CloseFile();
+        string other = Path.Combine(directory, "other");
+        Directory.CreateDirectory(other);
+        string path = Path.Combine(other, "city-circuit.log");
+        if (what == "a directory") Directory.CreateDirectory(path);
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+            mkfifo.WaitForExit();
+        }
+        await Task.Run(() =>
+        {
+            Log.OpenFile(other);
+            Log.Info("goes to the console only");
+        }).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(Path.Exists(path));
+    }
+
     /// <summary>A file on a disk that fills: writes fail while the test says the disk is full.</summary>
     sealed class FillingStream(Stream inner, LogFileTests test) : Stream
     {

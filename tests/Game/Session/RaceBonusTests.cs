@@ -1,0 +1,21 @@
+using SessionState = CityCircuit.Game.Game;
+
+namespace CityCircuit.Tests.Session;
+
+public sealed class RaceBonusTests
+{
+    [Theory]
+    //          laps cars place cap    → bonus
+    [InlineData(2, 3, 1, 9999f, 1500f)]
+    [InlineData(2, 3, 2, 9999f, 750f)]
+    [InlineData(2, 3, 3, 9999f, 500f)]
+    [InlineData(4, 2, 1, 9999f, 2000f)]
+    [InlineData(4, 2, 2, 9999f, 1000f)]
+    [InlineData(1, 0, 0, 9999f, 250f)]    // no opponents: 250 a lap
+    [InlineData(4, 0, 0, 9999f, 1000f)]
+    [InlineData(1, 3, 2, 9999f, 375f)]
+    [InlineData(4, 3, 1, 2500f, 2500f)]   // capped
+    [InlineData(1, 3, 0, 9999f, 250f)]    // never ranked: paid as last, not divided by nought
+    public void The_bonus_follows_laps_cars_and_place(int laps, int cars, int place, float cap, float bonus) =>
+        Assert.Equal(bonus, SessionState.RaceBonus(laps, cars, place, cap));
+}
