@@ -22,7 +22,7 @@ namespace CityCircuit.Desktop.Benchmarks;
 static class CityBenchmark
 {
     public const float Seconds = 120f;
-    public const int Level = 12;
+    public static readonly int Level = int.TryParse(Environment.GetEnvironmentVariable("CITY_LEVEL"), out int l) ? l : 12;
     static readonly bool Trace = Environment.GetEnvironmentVariable("CITY_TRACE") == "1";
 
     public static int Run(CommandLine options)
@@ -69,6 +69,7 @@ static class CityBenchmark
         BenchmarkRunner.Print("traffic_stuck_events", stuck, "0");
         BenchmarkRunner.Print("traffic_unstuck_s_max", longest, "0.0");
         BenchmarkRunner.Print("traffic_still_stopped", run.Traffic.Count(c => c.Stopped), "0");
+        BenchmarkRunner.Print("traffic_set_back_on_lane", run.Traffic.Sum(c => c.Placed), "0");
         BenchmarkRunner.Print("traffic_left_road", run.LeftRoad, "0");
         BenchmarkRunner.Print("player_distance_m", run.PlayerDistance, "0");
         return 0;
@@ -162,11 +163,11 @@ sealed class CityRun
         for (int i = 0; i < Traffic.Count; i++)
         {
             var c = Traffic[i];
-            if (!c.Stopped) continue;
+            if (c.GetComponent<VehicleControl2>()!.speed > 8f) continue;
             var vc = c.GetComponent<VehicleControl2>()!;
             var d = c.GetComponent<CarAIControl2>()!;
             var tr = c.GetComponent<WaypointProgressTracker2>()!;
-            Console.Error.WriteLine($"t {t:0} {c.Name} pos {c.Transform.Position.X:0},{c.Transform.Position.Y:0.0},{c.Transform.Position.Z:0} speed {vc.speed:0} gear {vc.currentGear} accel {vc.accel:0.00} steer {vc.steer:0.00} driving {d.Driving} wanted {d.WantedSpeed:0} top {vc.topSpeed:0} target {Vector3.Distance(tr.target!.Position, c.Transform.Position):0} stuck {c.StuckEvents}");
+            Console.Error.WriteLine($"t {t:0} {c.Name} avoid {d.Avoiding} pos {c.Transform.Position.X:0},{c.Transform.Position.Y:0.0},{c.Transform.Position.Z:0} speed {vc.speed:0} gear {vc.currentGear} accel {vc.accel:0.00} steer {vc.steer:0.00} driving {d.Driving} wanted {d.WantedSpeed:0} top {vc.topSpeed:0} target {Vector3.Distance(tr.target!.Position, c.Transform.Position):0} stuck {c.StuckEvents}");
         }
         Console.Error.WriteLine($"t {t:0} player {player.Transform.Position} speed {player.speed:0} gear {player.currentGear} accel {player.accel:0.00}");
     }

@@ -74,7 +74,7 @@ public static class CityTraffic
         var tracker = owner.AddComponent(new WaypointProgressTracker2
         {
             circuit = route, target = target, startDistance = startDistance,
-            lookAheadForTargetOffset = 6f, lookAheadForTargetFactor = 0.08f, lookAheadForSpeedOffset = 12f, lookAheadForSpeedFactor = 0.15f,
+            lookAheadForTargetOffset = 5f, lookAheadForTargetFactor = 0.05f, lookAheadForSpeedOffset = 12f, lookAheadForSpeedFactor = 0.15f,
         });
         var sensor = scene.CreateObject("Sensor", car.Transform);
         sensor.Transform.LocalPosition = new Vector3(0f, 0.6f, 2.5f);

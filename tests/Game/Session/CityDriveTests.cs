@@ -328,18 +328,27 @@ public sealed class CityDriveTests : ShellFixture
         Engine.FindAll(traffic);
         Assert.Equal(20, traffic.Count);
         var map = CityMaps.City;
-        var start = traffic.ConvertAll(t => t.Transform.Position);
         foreach (var car in traffic)
         {
             var (c, r) = map.CellAt(car.Transform.Position);
             Assert.True(map.areas[map.AreaOf(c, r)].level <= level, $"{car.Name} starts in a locked area");
         }
+        var start = traffic.ConvertAll(t => t.tracker!.ProgressDistance);
         Host.RunSeconds(25f);
+        var distances = new List<float>();
         for (int i = 0; i < traffic.Count; i++)
         {
-            Assert.True(Vector3.Distance(start[i], traffic[i].Transform.Position) > 60f, $"{traffic[i].Name} barely moved");
-            Assert.False(traffic[i].Stopped && traffic[i].LongestStop > 10f, $"{traffic[i].Name} is stuck");
+            // along its loop: every car gets on (a car may wait at a crossing for another), most of them at a good pace
+            float driven = traffic[i].tracker!.ProgressDistance - start[i];
+            distances.Add(driven);
+            Assert.True(driven > 25f * CityTraffic.CruiseSpeed / 2.7f / 8f, $"{traffic[i].Name} drove only {driven:0} m");
+            // a car held (queued, knocked, pinned) gets going again within a few seconds of being set back on its lane
+            float limit = traffic[i].giveUpAfter + 3f;
+            Assert.True(traffic[i].LongestStop <= limit && traffic[i].StoppedFor <= limit,
+                $"{traffic[i].Name} was held {traffic[i].LongestStop:0.0} s, now {traffic[i].StoppedFor:0.0} s");
         }
+        distances.Sort();
+        Assert.True(distances[10] > 25f * CityTraffic.CruiseSpeed / 2.7f / 2f, $"the median car drove only {distances[10]:0} m");
     }
 
     [Fact]
