@@ -34,6 +34,7 @@ unsafe sealed class ShadowMap : IDisposable
         Pad = pad;
         target = DepthTarget(size);
         cache = DepthTarget(size + 2 * pad);
+        HardwareCompare = NativeGl.SetShadowCompare(target.Depth.Id);
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         DepthMaterial = Raylib.LoadMaterialDefault();
         DepthMaterial.Shader = depthShader;
@@ -55,6 +56,8 @@ unsafe sealed class ShadowMap : IDisposable
         return t;
     }
 
+    /// <summary>True when the map's sampler compares depth itself (the shaders then take it as a shadow sampler).</summary>
+    public bool HardwareCompare { get; }
     public int Size { get; }
     public float Extent { get; }
     /// <summary>Texels the static cache reaches beyond the map on each side.</summary>

@@ -143,7 +143,20 @@ public static class CityScene
         coin.AddComponent(new Spin { degreesPerSecond = 140f });
         root.AddComponent(new SphereCollider { Radius = 1.6f, IsTrigger = true });
         root.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.8f, 0.3f), Intensity = 0.8f, Range = 4f, HaloSize = 1.2f });
+        FacingLabel(root, "$", new Vector3(0f, 1.9f, 0f), 0.9f, new Color(1f, 0.85f, 0.25f));
     });
+
+    /// <summary>A word over an object that turns to face the camera, so it reads from every side.</summary>
+    static void FacingLabel(SceneObject parent, string text, Vector3 at, float height, Color color)
+    {
+        var sign = parent.Scene.CreateObject("Label", parent.Transform);
+        sign.Transform.LocalPosition = at;
+        sign.AddComponent<LookAtCamera>();
+        // a sign reads looking along its +Z, and the component points +Z at the camera: the words face back
+        var words = parent.Scene.CreateObject("Words", sign.Transform);
+        words.Transform.LocalRotation = Transform.FromEuler(0f, 180f, 0f);
+        words.AddComponent(new WorldText { Text = text, Height = height, Color = color, Outline = true });
+    }
 
     /// <summary>The pick-up: a short burst of gold sparks.</summary>
     public static readonly Template CoinGot = new("itemMoneyGot", root => root.AddComponent(new ParticleEmitter

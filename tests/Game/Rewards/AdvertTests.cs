@@ -105,16 +105,23 @@ public sealed class AdvertTests : ShellFixture
         }
     }
 
+    /// <summary>The garage's test drive to <paramref name="scene"/>, as the player starts it.</summary>
+    void TestDrive(string scene)
+    {
+        Click("btTestDrive");
+        Host.Run(1);
+        Click(scene == "city" ? "btCity" : "btCircuit");
+        Host.Run(1);
+    }
+
     [Fact]
     public void A_rewarded_advert_resets_the_interstitial_wait_and_a_free_test_drive_after_it_needs_no_second_one()
     {
         SessionState.gameMode = 1;
         Begin("tuning");
         Ads.adTimeElapsed = 500f;
-        var popups = Engine.FindFirst<PopupManager>()!;
 
-        popups.CreatePopupWatchAdToScene("circuit");
-        Host.Run(1);
+        TestDrive("circuit");
         Assert.True(Showing("popupWatchAdToScene")); // no rewarded advert shown yet in this run
         Click("btWatch");
         Host.Run(1);
@@ -128,14 +135,14 @@ public sealed class AdvertTests : ShellFixture
         Assert.True(AdmobManager.rewardedLoaded);      // the next one was requested when it closed
 
         Go("tuning");
-        Engine.FindFirst<PopupManager>()!.CreatePopupWatchAdToScene("city");
-        Host.Run(3);
+        TestDrive("city");
+        Host.Run(2);
         Assert.Equal("city", Engine.Scenes.ActiveName); // watched less than 240 s ago: straight there
 
         Go("tuning");
         Ads.adTimeElapsed = 240f;
-        Engine.FindFirst<PopupManager>()!.CreatePopupWatchAdToScene("city");
-        Host.Run(3);
+        TestDrive("city");
+        Host.Run(2);
         Assert.Equal("tuning", Engine.Scenes.ActiveName);
         Assert.True(Showing("popupWatchAdToScene"));
     }
