@@ -8,6 +8,7 @@ public static class BenchmarkRunner
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
         ["race"] = RaceBenchmark.Run,
+        ["traffic"] = TrafficBenchmark.Run,
         ["garage"] = GarageBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
         ["shell"] = ShellBenchmark.Run,
