@@ -46,8 +46,10 @@ public static class CityScene
         var player = CarBuilder.Build(scene, new CarLook { name = "Player Car", player = true, paint = new Color(0.85f, 0.12f, 0.1f) }, startAt, first.heading, surfaces);
         var playerCar = player.Owner;
         playerCar.AddComponent(new VehicleDriveAids { Enabled = false });
+        playerCar.AddComponent(new CarRecovery { road = city.Roads, showNotice = true });
         playerCar.AddComponent(new GetItem { itemMoney = Coin, itemMoneyGot = CoinGot });
         var detector = DetectorArrow(scene, playerCar);
+        CityTraffic.Build(scene, city, Math.Max(1, DataManager.levelCity), surfaces, new GameRandom(17 + DataManager.levelCity));
 
         var cameraObject = Stage.MainCamera(scene, startAt + new Vector3(0f, 4f, -8f), startAt, new Camera { FieldOfView = 60f, NearPlane = 0.3f, FarPlane = 1400f });
         cameraObject.AddComponent<AudioListener>();
@@ -79,9 +81,11 @@ public static class CityScene
     static PointTo DetectorArrow(Scene scene, SceneObject car)
     {
         var arrow = scene.CreateObject("Detector arrow", car.Transform);
-        Vector2[] shape = [new(-0.22f, -0.9f), new(0.22f, -0.9f), new(0.22f, 0.1f), new(0.55f, 0.1f), new(0f, 0.9f), new(-0.55f, 0.1f), new(-0.22f, 0.1f)];
-        // the arrow lies flat and points along its forward axis, so turning it to the coin points it there
-        var mesh = new MeshBuilder("detector arrow").Extrude(shape, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, 0.18f, Color.White).Build();
+        // a solid arrow along its forward axis (a shaft and a cone), so it reads from any side as it turns to the coin
+        var mesh = new MeshBuilder("detector arrow")
+            .Cylinder(new Vector3(0f, 0f, -0.35f), Vector3.UnitZ, 0.14f, 1.1f, 12, Color.White)
+            .Lathe(new Vector3(0f, 0f, 0.2f), Vector3.UnitZ, [new(0f, 0f), new(0.42f, 0f), new(0f, 0.8f)], 16, Color.White)
+            .Build();
         var renderer = MeshRenderer.On(arrow, mesh, new Material("detector arrow", new Color(1f, 0.78f, 0.1f)) { Emission = new Color(0.45f, 0.3f, 0f), Smoothness = 0.8f });
         renderer.CastShadows = false;
         return arrow.AddComponent(new PointTo { arrow = renderer, arrowPosition = new Vector3(0f, 2.3f, 0.3f) });
