@@ -10,19 +10,19 @@ using CityCircuit.Platform.Rendering;
 namespace CityCircuit.Desktop.Benchmarks;
 
 /// <summary>
-/// City traffic: the city of city.json with every district open, 20 computer cars spread over its traffic
-/// loops by their length, each with a route tracker, the race driver in its city mode and the drive aids,
-/// driven for 10 game minutes. Prints how often a car stood still for 3 s or more and the longest such
+/// City traffic: the city of city.json with every district open and its own traffic (the map's cars spread
+/// over the traffic loops, each with a route tracker, the race driver in its city mode and the drive aids),
+/// driven for 10 game minutes. Prints the distance they drove together, how often a car stood still for 3 s or more and the longest such
 /// stand, the collisions (a car touching another car or anything but the road) and how often a car left
 /// its loop's street for a second or more.
 /// </summary>
 static class TrafficBenchmark
 {
-    const int Cars = 20;
     const float Minutes = 10f, StuckSpeed = 3f, StuckSeconds = 3f;
     /// <summary>Further than this from its lane's line, for a second, a car has left the street.</summary>
     const float OffRoad = 8f;
-    static readonly float SensorAngle = float.TryParse(Environment.GetEnvironmentVariable("TRAFFIC_SENSOR_ANGLE"), System.Globalization.CultureInfo.InvariantCulture, out float a) ? a : 5f;
+    /// <summary>The level the city is driven at: every district open.</summary>
+    const int Level = 12;
 
     public static int Run(CommandLine options)
     {
@@ -39,6 +39,7 @@ static class TrafficBenchmark
         var counters = new ContactCounter[cars.Count];
         for (int i = 0; i < cars.Count; i++) counters[i] = cars[i].car.GetComponent<ContactCounter>()!;
         int stuckEvents = 0, leftRoad = 0;
+        double driven = 0;
         float longest = 0f;
         int steps = (int)(Minutes * 60f / GameClock.FixedStep);
         var stepMs = new List<double>();
@@ -52,6 +53,7 @@ static class TrafficBenchmark
             for (int i = 0; i < cars.Count; i++)
             {
                 var (car, route) = cars[i];
+                driven += car.speed / VehicleControl2.SpeedFactor * GameClock.FixedStep;
                 if (car.speed < StuckSpeed)
                 {
                     slow[i] += GameClock.FixedStep;
@@ -79,6 +81,7 @@ static class TrafficBenchmark
         foreach (var c in counters) collisions += c.count;
         BenchmarkRunner.Print("cars", cars.Count, "0");
         BenchmarkRunner.Print("game_minutes", Minutes, "0");
+        BenchmarkRunner.Print("driven_km", driven / 1000.0, "0.0");
         BenchmarkRunner.Print("stuck_events", stuckEvents, "0");
         BenchmarkRunner.Print("unstuck_s_max", longest, "0.0");
         BenchmarkRunner.Print("collisions", collisions, "0");
@@ -87,43 +90,17 @@ static class TrafficBenchmark
         return 0;
     }
 
+    /// <summary>The city as its scene builds it, with its own traffic at the last level (every district open).</summary>
     static void Build(Scene scene, List<(VehicleControl2, WaypointCircuit)> cars)
     {
         var city = CityBuilder.Build(scene, CityMaps.City, dusk: false);
-        foreach (var barrier in city.Barriers) barrier.SetActive(false); // every district open
+        foreach (var barrier in city.Barriers) barrier.SetActive(false);
         var surfaces = new[] { new VehicleControl2.HitGround { tag = Tags.Street } };
-        var routes = new List<WaypointCircuit>();
-        float total = 0f;
-        foreach (var r in city.Routes)
+        var traffic = Game.Scenes.CityTraffic.Build(scene, city, Level, surfaces, new GameRandom(7));
+        foreach (var t in traffic.Cars)
         {
-            var route = scene.CreateObject("Traffic route " + r.Name).AddComponent(new WaypointCircuit());
-            route.SetWaypoints(r.Points);
-            routes.Add(route);
-            total += route.Length;
-        }
-        // Cars by loop length, evenly spaced along each loop.
-        int placed = 0;
-        for (int k = 0; k < routes.Count && placed < Cars; k++)
-        {
-            var route = routes[k];
-            int n = k == routes.Count - 1 ? Cars - placed : Math.Min(Cars - placed, (int)MathF.Round(Cars * route.Length / total));
-            for (int j = 0; j < n; j++, placed++)
-            {
-                float at = route.Length * j / Math.Max(1, n);
-                var point = route.GetRoutePoint(at);
-                var car = CarBuilder.Build(scene, new CarLook { name = $"Traffic {placed + 1}" }, point.position + Vector3.UnitY * 0.6f,
-                    MathF.Atan2(point.direction.X, point.direction.Z) * Maths.Rad2Deg, surfaces);
-                car.cpuCar = true;
-                car.topSpeed = 80f;
-                var target = scene.CreateObject(car.Owner.Name + " Waypoint Target").Transform;
-                car.Owner.AddComponent(new WaypointProgressTracker2 { circuit = route, target = target, startDistance = at });
-                var sensor = scene.CreateObject("Sensor", car.Transform);
-                sensor.Transform.LocalPosition = new Vector3(0f, 0.5f, 2.4f);
-                car.Owner.AddComponent(new CarAIControl2 { racingMode = false, m_Target = target, m_Driving = true, sensorPosition = sensor.Transform, sensorAngle = SensorAngle });
-                car.Owner.AddComponent(new VehicleDriveAids { sensorPosition = sensor.Transform });
-                car.Owner.AddComponent<ContactCounter>();
-                cars.Add((car, route));
-            }
+            t.Owner.AddComponent<ContactCounter>();
+            cars.Add((t.GetComponent<VehicleControl2>()!, t.tracker!.circuit!));
         }
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.AddComponent(new Camera());
@@ -140,8 +117,6 @@ sealed class ContactCounter : Component, IContactListener
         if (contact.OtherBody != null || MathF.Abs(Vector3.Dot(contact.Normal, Transform.Up)) < 0.7f)
         {
             count++;
-            if (Environment.GetEnvironmentVariable("TRAFFIC_TRACE") == "1" && count <= 3)
-                Console.Error.WriteLine($"t {Time.GameTime:0.0} {Name} hit {contact.OtherObject.Name} ({contact.OtherObject.Tag}) speed {GetComponent<VehicleControl2>()!.speed:0} normal {contact.Normal.X:0.0},{contact.Normal.Y:0.0},{contact.Normal.Z:0.0}");
         }
     }
 

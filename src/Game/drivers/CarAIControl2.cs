@@ -25,8 +25,8 @@ public enum BrakeCondition
 /// not drive alike, and a second of avoidance after meeting another car. A computer car has it as its
 /// one driver; under the assisted scheme it works only the player's pedals. In racing mode other cars are
 /// avoided on contact and the drive aids take the throttle over in a speed zone or when stuck. Otherwise
-/// (city traffic) three short rays ahead look for cars, the slower of the driver's and the aids' throttle
-/// wins, and touching anything but the road stops the car for good (the aids may still back it out).
+/// (city traffic) three short rays ahead look for cars, the aids take over in the same cases, and touching
+/// anything but the road stops the car for good (the aids may still back it out).
 /// </summary>
 public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAssist, IRaceDriver, IContactListener
 {
@@ -237,8 +237,8 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
         else
         {
             if (carController.cpuCar) steer = wantedSteer;
-            if (carController.cpuCar ? racingMode : carController.assistance) throttle = AidsThrottle(throttle);
-            else if (aids != null) throttle = aids.Stuck ? aids.Accel : MathF.Min(throttle, aids.Accel);
+            // City traffic hands the throttle to its aids in the same cases: they are not a second writer of the car.
+            if (carController.cpuCar || carController.assistance) throttle = AidsThrottle(throttle);
         }
         accel = carController.stop ? 0f : throttle;
     }

@@ -307,9 +307,9 @@ public sealed class DriverAndAidsTests
     [InlineData(true,  false, false, 0.3f,  1f)]     // racing: the aids only speak in a zone or when stuck
     [InlineData(true,  true,  false, 0.3f,  0.3f)]
     [InlineData(true,  false, true,  -0.2f, -0.2f)]
-    [InlineData(false, false, false, 0.3f,  0.3f)]   // city: the slower of the two
-    [InlineData(false, false, false, 1f,    1f)]
-    [InlineData(false, false, true,  -0.2f, -0.2f)]  // city, stuck: the aids back it out
+    [InlineData(false, false, false, 0.3f,  1f)]     // city: the same cases
+    [InlineData(false, true,  false, 0.3f,  0.3f)]
+    [InlineData(false, false, true,  -0.2f, -0.2f)]
     public void The_aids_take_the_throttle_as_the_mode_says(bool racing, bool overlapping, bool stuck, float aidsAccel, float expected)
     {
         using var rig = new DriverRig(racing, tune: d =>
