@@ -181,6 +181,28 @@ public sealed class AdvertTests : ShellFixture
     }
 
     [Fact]
+    public void In_the_city_the_detector_button_offers_the_advert_and_its_reward_switches_the_detector_on_for_90_seconds()
+    {
+        Begin("city");
+        Host.Run(3);
+        Engine.Find("popupConfig")?.GetComponent<PopupObject>()?.ClosePopup();
+        Host.Run(3);
+        var detector = Engine.FindFirst<CityCircuit.Game.Session.PointTo>()!;
+        detector.duration = 0f;                 // the first minute is over: the button shows
+        Host.RunSeconds(1.2f);
+        Click("btGpsPointTo");
+        Host.Run(1);
+        Assert.True(SessionState.paused);
+        Click("btWatch");
+        Host.RunSeconds(5.1f);
+        Host.Run(3);
+        Assert.False(Showing("popupGps"));
+        Assert.False(SessionState.paused);
+        Assert.True(detector.IsOn);
+        Assert.InRange(detector.duration, 88f, 90f);
+    }
+
+    [Fact]
     public void With_no_fill_every_load_fails_the_rewarded_flags_clear_and_the_next_scene_asks_again()
     {
         BuildSettings.Use(BuildSettings.FromJson("{\"adsOffline\": true}"));
