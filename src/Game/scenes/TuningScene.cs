@@ -94,10 +94,12 @@ public static class TuningScene
         Text(colorPanel, "Title", "", Top, new Vector2(0f, -8f), new Vector2(400f, 36f), 24f, style: FontStyle.Bold).Owner.AddComponent(new Translate { id = "color" });
         var palette = Element(colorPanel, "Palette", Bottom, new Vector2(0f, 20f), new Vector2(400f, 190f));
         palette.Owner.AddComponent(new UiImage { Texture = ColorPalette.Make(), Color = Color.White, CornerRadius = 6f });
+        var marker = Element(palette.Owner, "Marker", BottomLeft, Vector2.Zero, new Vector2(18f, 18f), Center);
+        marker.Owner.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0f), OutlineColor = Color.White, OutlineWidth = 3f, CornerRadius = 9f, RaycastTarget = false });
         var paletteEvents = new ColorEvent();
         var picker = palette.Owner.AddComponent(new ColorPicker
         {
-            colorPreview = swatch.GetComponent<UiImage>(), OnColorPreview = paletteEvents, OnColorSelect = new ColorEvent(),
+            colorPreview = swatch.GetComponent<UiImage>(), OnColorPreview = paletteEvents, OnColorSelect = new ColorEvent(), marker = marker,
         });
         paletteEvents.AddListener(_ => picker.Colorize(car));
         colorPanel.AddComponent<ColorUI>();

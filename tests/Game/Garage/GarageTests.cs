@@ -134,7 +134,7 @@ public sealed class GarageTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
-    public void A_test_drive_starts_at_once_in_normal_mode_and_in_free_mode_waits_for_an_advert_that_is_not_loaded(int mode, bool drives)
+    public void A_test_drive_starts_at_once_in_normal_mode_and_in_free_mode_first_offers_a_rewarded_advert(int mode, bool drives)
     {
         using var g = new GarageFixture(gameMode: mode, beforeGarage: () => DataManager.m = 10000f);
         if (mode == 0) g.Click("btBuy");
@@ -144,7 +144,7 @@ public sealed class GarageTests
         g.Click("btCity");
         g.Host.Run(10);
         Assert.Equal(drives ? CityScene.Name : TuningScene.Name, g.Engine.Scenes.ActiveName);
-        if (!drives) Assert.True(g.Shown("txtNoAdvert"));
+        if (!drives) Assert.True(g.Shown("popupWatchAdToScene"));
     }
 
     [Fact]
