@@ -47,6 +47,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly StaticBatches statics = new();
     readonly CasterBatch casters = new(), casterBoxes = new();
     long frameNumber;
+    Vector3 detailEye;
+    /// <summary>Pixels across under which a moving part is not drawn in the main view.</summary>
+    const float SmallestPart = 2.5f;
     readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<GameTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -296,8 +299,11 @@ unsafe sealed partial class SceneRenderer : IDisposable
             Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
+        // Moving parts too small to see are left out: a far car keeps its body and loses its wheels' details.
+        detailEye = eye;
+        float pixelsAtOneMetre = Raylib.GetScreenHeight() / (2f * MathF.Tan(main.FieldOfView * MathF.PI / 360f));
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true);
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, pixelsAtOneMetre);
 
         if (main.ShowSky)
         {
@@ -317,7 +323,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
             foreach (ref var item in transparent.Items)
-                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false);
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, pixelsAtOneMetre);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
 
@@ -331,13 +337,21 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// <summary>The k-th static batch of this frame's near-to-far order: a cell's batch, or a group's far batch.</summary>
     StaticBatches.Batch Visible(int k) => batchOrder[k] >= 0 ? statics[batchOrder[k]] : statics.Far(~batchOrder[k]);
 
-    void DrawItem(ref DrawItem item, in Frustum view, bool opaque)
+    /// <param name="pixelsAtOneMetre">Window pixels that one metre covers one metre from the eye; a part smaller than
+    /// <see cref="SmallestPart"/> pixels on screen is left out (a wheel nut down the street). 0 draws every part.</param>
+    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, float pixelsAtOneMetre = 0f)
     {
         var gpu = Upload(item.Mesh);
-        if (!view.TestBounds(item.Mesh.Bounds.Transformed(item.World))) return;
+        var bounds = item.Mesh.Bounds.Transformed(item.World);
+        if (!view.TestBounds(bounds)) return;
+        if (pixelsAtOneMetre > 0f)
+        {
+            float size = Vector3.Distance(bounds.Min, bounds.Max), distance = MathF.Max(Vector3.Distance(bounds.Center, detailEye), 0.1f);
+            if (size / distance * pixelsAtOneMetre < SmallestPart) return;
+        }
         var part = gpu.Parts[item.SubMesh];
         if (part.VertexCount == 0) return;
-        var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, item.Mesh.Bounds.Transformed(item.World));
+        var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, bounds);
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
     }
