@@ -8,6 +8,9 @@ public static class BenchmarkRunner
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
         ["race"] = RaceBenchmark.Run,
+        ["traffic"] = TrafficBenchmark.Run,
+        ["city"] = CityBenchmark.Run,
+        ["city-render"] = CityRenderBenchmark.Run,
         ["garage"] = GarageBenchmark.Run,
         ["wheel"] = WheelBenchmark.Run,
         ["shell"] = ShellBenchmark.Run,
@@ -17,7 +20,7 @@ public static class BenchmarkRunner
     };
 
     /// <summary>Benchmarks that draw, so they open a window (under Xvfb where there is no screen).</summary>
-    static readonly HashSet<string> NeedsWindow = new() { "render" };
+    static readonly HashSet<string> NeedsWindow = new() { "render", "city-render" };
 
     public static int Run(string name, CommandLine options)
     {

@@ -62,8 +62,15 @@ static class DriveRuns
     }
 
     /// <summary>Mean lateral acceleration in g at full lock, the speed held at 60 by the throttle.</summary>
-    public static double LateralAt60(Func<(HeadlessHost host, VehicleControl2 car)> start)
+    public static double LateralAt60(Func<(HeadlessHost host, VehicleControl2 car)> start) => LateralAt60(start, out _);
+
+    /// <summary>
+    /// The same, with the largest angle in degrees between the car's heading and its path while it circles:
+    /// beyond a few tens of degrees the car has spun, and speed × yaw rate no longer measures its grip.
+    /// </summary>
+    public static double LateralAt60(Func<(HeadlessHost host, VehicleControl2 car)> start, out float slipDegrees)
     {
+        slipDegrees = 0f;
         var (host, car) = start();
         car.accelFwd = 1f;
         host.RunUntil(() => car.speed >= 60f, 50 * 30);
@@ -79,6 +86,12 @@ static class DriveRuns
             Vector3 v = body.Velocity;
             lateral += MathF.Abs(new Vector2(v.X, v.Z).Length() * body.AngularVelocity.Y) / 9.81f;
             samples++;
+            var flat = new Vector3(v.X, 0f, v.Z);
+            if (flat.LengthSquared() > 0.01f)
+            {
+                float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(flat), car.Transform.Forward), -1f, 1f);
+                slipDegrees = MathF.Max(slipDegrees, MathF.Acos(cos) * 180f / MathF.PI);
+            }
         }
         return samples > 0 ? lateral / samples : 0;
     }

@@ -34,6 +34,7 @@ static class GarageBenchmark
         var accel = new float[2, count];
         var top = new float[2, count];
         float errMax = 0f;
+        var spins = new List<string>();
         for (int level = 0; level <= 2; level += 2)
             for (int v = 0; v < count; v++)
             {
@@ -41,7 +42,8 @@ static class GarageBenchmark
                 (HeadlessHost, VehicleControl2) Start() => StartCar(version, upgrades);
                 var gas = DriveRuns.FullGas(Start, 100f);
                 float brake = DriveRuns.BrakeFrom100(Start);
-                double lateral = DriveRuns.LateralAt60(Start);
+                double lateral = DriveRuns.LateralAt60(Start, out float slip);
+                if (slip > SpunDegrees) spins.Add(level == 0 ? $"v{v}" : $"v{v}_up{level}");
                 string name = $"v{v}" + (level == 0 ? "" : "_up" + level);
                 BenchmarkRunner.Print(name + "_accel_0_100_s", gas.Accel100, "0.00");
                 BenchmarkRunner.Print(name + "_top_speed", gas.TopSpeed, "0.0");
@@ -61,6 +63,9 @@ static class GarageBenchmark
                     if (accel[level, b] > accel[level, a] || top[level, b] < top[level, a]) violations++;
         BenchmarkRunner.Print("order_violations", violations);
         BenchmarkRunner.Print("top_speed_err_max", errMax * 100f, "0.00");
+        // Runs whose circle at full lock turned into a spin: their lateral_g is not grip.
+        BenchmarkRunner.Print("full_lock_spins", spins.Count);
+        Console.WriteLine("full_lock_spun: " + string.Join(",", spins));
         return 0;
     }
 
@@ -95,6 +100,9 @@ static class GarageBenchmark
         return slowest;
     }
 
+    /// <summary>A car whose heading is this far off its path while circling has spun.</summary>
+    const float SpunDegrees = 30f;
+
     /// <summary>A fresh run: a 12 km straight and the car of <paramref name="version"/> at rest on it, settled on its springs.</summary>
     static (HeadlessHost host, VehicleControl2 car) StartCar(int version, int level)
     {
@@ -112,7 +120,8 @@ static class GarageBenchmark
         host.FrameTime = GameClock.FixedStep;
         host.Start("garage bench");
         var o = car!.Owner;
-        o.GetComponent<CarTuning>()!.LoadTuning(o, version);
+        // The version as a purchase leaves it: its default parts (wheel size and suspension level among them).
+        o.GetComponent<CarTuning>()!.SetVersion(o, version);
         o.GetComponent<VersionSpecs>()!.SetSpecs(o);
         host.Run(100);
         return (host, car);

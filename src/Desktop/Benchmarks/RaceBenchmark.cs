@@ -13,7 +13,8 @@ namespace CityCircuit.Desktop.Benchmarks;
 /// Races on the real circuit scene: three cars, all driven by the race driver (the player's car too, its
 /// steering included), two laps, seeds 1–10, on the slowest and the fastest version. Prints how many laps
 /// were driven, who won how often, the lap times and how far apart the cars' are, the time stuck or on the
-/// run-off, the recoveries, and the step time and allocation of the race. <c>--seed N</c> runs that seed only.
+/// run-off, the recoveries, and the step time and allocation of the race (over the whole race, and over the
+/// player's second lap, when the lap clock's texts have all been made once). <c>--seed N</c> runs that seed only.
 /// </summary>
 static class RaceBenchmark
 {
@@ -33,7 +34,7 @@ static class RaceBenchmark
         var spreads = new List<double>();
         var stepMs = new List<double>();
         double offTrack = 0;
-        long allocated = 0, allocatedSteps = 0;
+        long allocated = 0, allocatedSteps = 0, later = 0, laterSteps = 0;
         foreach (int version in versions)
             for (int seed = options.Seed ?? 1; seed <= (options.Seed ?? Seeds); seed++)
             {
@@ -49,6 +50,8 @@ static class RaceBenchmark
                 if (result.BestLaps.Count > 1) spreads.Add((result.BestLaps.Max() - result.BestLaps.Min()) / result.BestLaps.Min() * 100.0);
                 allocated += result.Allocated;
                 allocatedSteps += result.AllocatedSteps;
+                later += result.AllocatedLater;
+                laterSteps += result.AllocatedLaterSteps;
                 Console.Error.WriteLine($"version {version} seed {seed}: laps {result.LapsDone}/{Laps * result.Cars}, winner {result.Winner}, " +
                     $"best laps {string.Join(" ", result.BestLaps.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))}, stuck {result.Stuck}, resets {result.Resets}, off {result.OffTrackSeconds:0.0} s");
             }
@@ -62,6 +65,7 @@ static class RaceBenchmark
         BenchmarkRunner.Print("off_track_s", offTrack, "0.0");
         BenchmarkRunner.Print("step_ms_median", BenchmarkRunner.Median(stepMs), "0.000");
         BenchmarkRunner.Print("alloc_bytes_per_step", allocatedSteps > 0 ? (double)allocated / allocatedSteps : 0, "0.0");
+        BenchmarkRunner.Print("alloc_bytes_per_step_second_lap", laterSteps > 0 ? (double)later / laterSteps : 0, "0.0");
         return 0;
     }
 }
@@ -70,7 +74,7 @@ static class RaceBenchmark
 sealed class RaceRun
 {
     public sealed record Result(int Cars, int LapsDone, int Winner, List<double> LapTimes, List<double> BestLaps, int Stuck, int Resets,
-        double OffTrackSeconds, long Allocated, long AllocatedSteps);
+        double OffTrackSeconds, long Allocated, long AllocatedSteps, long AllocatedLater, long AllocatedLaterSteps);
 
     readonly HeadlessHost host;
     readonly List<VehicleControl2> cars = new();
@@ -117,6 +121,7 @@ sealed class RaceRun
         player.SetDriveSource(player.GetComponent<CarAIControl2>()!);
     }
 
+    /// <summary>RACE_TRACE=1 prints every car's place, speed and pedals once a second, to see where a race goes wrong.</summary>
     static readonly bool trace = Environment.GetEnvironmentVariable("RACE_TRACE") == "1";
 
     public Result Drive(float maxSeconds, float stuckSpeed, float stuckSeconds, List<double> stepMs)
@@ -143,7 +148,7 @@ sealed class RaceRun
         for (int i = 0; i < cars.Count; i++) lastLap[i] = progress[i].lap;
         int stuck = 0;
         double off = 0, t = 0;
-        long allocated = 0, counted = 0;
+        long allocated = 0, counted = 0, allocatedLater = 0, countedLater = 0;
         var clock = new System.Diagnostics.Stopwatch();
         bool allDone = false;
         for (int step = 0; t < maxSeconds && !allDone; step++)
@@ -152,7 +157,10 @@ sealed class RaceRun
             clock.Restart();
             host.Engine.Frame(GameClock.FixedStep);
             clock.Stop();
-            if (step > 50) { allocated += GC.GetAllocatedBytesForCurrentThread() - before; counted++; }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (step > 50) { allocated += bytes; counted++; }
+            // From the second lap on the lap clock's texts are all made: the steady state.
+            if (progress[^1].lap >= 2 && progress[^1].lap <= laps) { allocatedLater += bytes; countedLater++; }
             if (step % 10 == 0) stepMs.Add(clock.Elapsed.TotalMilliseconds);
             t += GameClock.FixedStep;
             if (trace && step % 50 == 0)
@@ -163,7 +171,7 @@ sealed class RaceRun
                     float d = track.Loop.ClosestDistance(c.Transform.Position);
                     var fr = track.At(d);
                     float lateral = System.Numerics.Vector3.Dot(c.Transform.Position - fr.Position, fr.Right);
-                    Console.Error.WriteLine($"t {t:0} car {i} lap {progress[i].lap} cp {progress[i].checkpointsIndex} d {d:0} lat {lateral:0.0} speed {c.speed:0} gear {c.currentGear} accel {c.accel:0.00} steer {c.steer:0.00} wanted {c.GetComponent<CarAIControl2>()!.WantedSpeed:0}");
+                    Console.Error.WriteLine($"t {t:0} car {i} lap {progress[i].lap} d {d:0} lat {lateral:0.0} speed {c.speed:0} gear {c.currentGear} accel {c.accel:0.00} steer {c.steer:0.00} wanted {c.GetComponent<CarAIControl2>()!.WantedSpeed:0} y {c.Transform.Position.Y:0.00}");
                 }
             allDone = true;
             for (int i = 0; i < cars.Count; i++)
@@ -207,6 +215,6 @@ sealed class RaceRun
             if (best[i] < double.MaxValue) bestLaps.Add(best[i]);
             resets += recovery[i]?.recoveries ?? 0;
         }
-        return new Result(cars.Count, lapsDone, winner, lapTimes, bestLaps, stuck, resets, off, allocated, counted);
+        return new Result(cars.Count, lapsDone, winner, lapTimes, bestLaps, stuck, resets, off, allocated, counted, allocatedLater, countedLater);
     }
 }

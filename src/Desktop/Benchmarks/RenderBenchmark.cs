@@ -58,6 +58,9 @@ static class RenderBenchmark
             BenchmarkRunner.Print("draw_calls", full.DrawCalls, "0.0");
             BenchmarkRunner.Print("static_batches", measure.Renderer.StaticBatchCount, "0");
             BenchmarkRunner.Print("static_rebuilds", measure.Renderer.StaticRebuilds, "0");
+            BenchmarkRunner.Print("far_detail_batches", measure.Renderer.FarDetailBatches, "0");
+            BenchmarkRunner.Print("far_detail_vertex_share", measure.Renderer.FarDetailVertexShare, "0.00");
+            BenchmarkRunner.Print("shadow_compare_in_sampler", measure.Renderer.HardwareShadowCompare ? 1 : 0, "0");
             BenchmarkRunner.Print("shadow_cache_draws_per_100_frames", 100.0 * measure.Renderer.ShadowCacheDraws / (WarmUp + Frames), "0.0");
             BenchmarkRunner.Print("alloc_bytes_per_frame", full.AllocBytesPerFrame, "0.0");
 

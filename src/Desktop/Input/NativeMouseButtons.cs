@@ -17,6 +17,7 @@ sealed unsafe class NativeMouseButtons
 {
     const int Buttons = 8;
     static NativeMouseButtons? active;
+    static nint hookedWindow;
     readonly int[] presses = new int[Buttons];
     delegate* unmanaged[Cdecl]<nint, int, int, int, void> chained;
 
@@ -52,9 +53,12 @@ sealed unsafe class NativeMouseButtons
                 (bias + (nint)symbols["glfwSetMouseButtonCallback"]);
             nint window = current();
             if (window == 0) return Fail("no window is open");
+            // asked twice for one window: the hook already there serves, it never chains to itself
+            if (active != null && hookedWindow == window) return active;
             var hook = new NativeMouseButtons();
-            active = hook;
             hook.chained = setCallback(window, &OnButton);
+            active = hook;
+            hookedWindow = window;
             return hook;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or EntryPointNotFoundException or DllNotFoundException)

@@ -12,10 +12,10 @@ unsafe sealed class LitProgram : IDisposable
     readonly int sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogDensity, sunGlow, uv, smooth,
         emission, receive, textured, shadowsOn, lightVP0, lightVP1, lightCount, lightPos, lightColor, blobCount, blobArea, blobA, blobB, blobC;
 
-    public LitProgram(string fragment, ShadowMap near, ShadowMap far)
+    public LitProgram(string vertex, string fragment, ShadowMap near, ShadowMap far)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.WithGather(fragment));
-        if (!Raylib.IsShaderValid(Shader)) Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+        Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.WithGather(fragment));
+        if (!Raylib.IsShaderValid(Shader)) Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("a surface shader did not compile (see the log above)");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;

@@ -41,6 +41,23 @@ static unsafe class NativeGl
         return true;
     }
 
+    /// <summary>
+    /// Makes a depth texture compare in the sampler (GL_COMPARE_REF_TO_TEXTURE, less-or-equal) with linear filtering,
+    /// so one fetch returns the 2×2 block's comparisons blended bilinearly. False where that cannot be set.
+    /// </summary>
+    public static bool SetShadowCompare(uint texture)
+    {
+        if (!looked) Look();
+        if (texParameteri == null) return false;
+        Raylib_cs.Rlgl.EnableTexture(texture);
+        texParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+        texParameteri(Texture2D, TextureCompareFunc, Lequal);
+        texParameteri(Texture2D, TextureMinFilter, Linear);
+        texParameteri(Texture2D, TextureMagFilter, Linear);
+        Raylib_cs.Rlgl.DisableTexture();
+        return true;
+    }
+
     /// <summary>Copies the depth of a rectangle of one framebuffer into another, texel for texel.</summary>
     public static void BlitDepth(uint from, uint to, int x, int y, int width, int height)
     {

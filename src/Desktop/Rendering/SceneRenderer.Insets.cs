@@ -69,7 +69,7 @@ unsafe sealed partial class SceneRenderer
         {
             var b = statics[i];
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
-            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds);
+            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
             Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }

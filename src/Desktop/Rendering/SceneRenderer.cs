@@ -29,11 +29,15 @@ unsafe sealed partial class SceneRenderer : IDisposable
     // Texels the static shadow cache reaches past the near map on each side (half as many for the far one):
     // the map can follow the camera that far before the static casters are drawn again.
     const int CachePad = 256;
+    /// <summary>Metres from the eye beyond which a static cell is drawn with its far level of detail.</summary>
+    const float FarDetailFrom = 140f;
 
     /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
     public const float MatteBelow = 0.35f;
 
-    readonly LitProgram shiny, matte, blobbed, plain;
+    // Each surface shader twice: for moving meshes (model matrix) and for static batches baked in world space.
+    readonly LitProgram shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked;
+    readonly LitProgram[] programs, withLamps, withBlobs;
     readonly Shader sky;
     Material skyMaterial;
     readonly Mesh skyCube;
@@ -41,6 +45,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly Material depthOnly;
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
+    readonly CasterBatch casters = new(), casterBoxes = new();
+    long frameNumber;
     readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<GameTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -88,10 +94,24 @@ unsafe sealed partial class SceneRenderer : IDisposable
         depthOnly = cascades[0].DepthMaterial;
         // With one cascade the far map is the near one again: a pixel outside it is simply lit.
         var far = cascades[^1];
-        shiny = new LitProgram(Shaders.LitFragment, cascades[0], far);
-        matte = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true), cascades[0], far);
-        blobbed = new LitProgram(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true), cascades[0], far);
-        plain = new LitProgram(Shaders.MatteFragment, cascades[0], far);
+        bool one = cascades.Length == 1;
+        string moving = Shaders.LitVertexFor(worldVertices: false, one), baked = Shaders.LitVertexFor(worldVertices: true, one);
+        bool compares = HardwareShadowCompare = cascades[0].HardwareCompare && far.HardwareCompare;
+        string Surface(string fragment) => compares ? Shaders.WithHardwareCompare(fragment) : fragment;
+        string lit = Surface(Shaders.LitFragment), flat = Surface(Shaders.MatteFragment);
+        string lampsAndBlobs = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true));
+        string blobsOnly = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true));
+        shiny = new LitProgram(moving, lit, cascades[0], far);
+        matte = new LitProgram(moving, lampsAndBlobs, cascades[0], far);
+        blobbed = new LitProgram(moving, blobsOnly, cascades[0], far);
+        plain = new LitProgram(moving, flat, cascades[0], far);
+        shinyBaked = new LitProgram(baked, lit, cascades[0], far);
+        matteBaked = new LitProgram(baked, lampsAndBlobs, cascades[0], far);
+        blobbedBaked = new LitProgram(baked, blobsOnly, cascades[0], far);
+        plainBaked = new LitProgram(baked, flat, cascades[0], far);
+        programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked };
+        withLamps = new[] { shiny, matte, shinyBaked, matteBaked };
+        withBlobs = new[] { shiny, matte, blobbed, shinyBaked, matteBaked, blobbedBaked };
         effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
     }
 
@@ -104,12 +124,16 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
+    public int FarDetailBatches => statics.FarBatches;
+    public float FarDetailVertexShare => statics.FarVertexShare;
     /// <summary>How many times the static casters were drawn into the shadow caches, over all cascades.</summary>
     public int ShadowCacheDraws { get { int n = 0; foreach (var c in cascades) n += c.CacheDraws; return n; } }
     /// <summary>Seconds of the last frame spent on our own gathering and culling, before any drawing.</summary>
     public double PrepareSeconds { get; private set; }
 
     public GraphicsQuality Quality => quality;
+    /// <summary>True when the shadow maps compare depth in the sampler (one fetch for a 2×2 block).</summary>
+    public bool HardwareShadowCompare { get; }
 
     /// <summary>
     /// Draws the scene; the view itself goes to <paramref name="target"/> at <paramref name="scale"/> of the window
@@ -181,39 +205,47 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 var map = cascades[c];
                 Vector3 focus = eye + forward * CascadeAhead[c];
                 focus.Y = MathF.Min(focus.Y, eye.Y);
-                if (map.Place(focus, sunDir, statics.Rebuilds))
+                if (!map.Place(focus, sunDir, statics.Rebuilds)) continue;
+                map.BeginCache();
+                Frustum cached = map.CacheVolume;
+                for (int i = 0; i < statics.Count; i++)
                 {
-                    map.BeginCache();
-                    Frustum cached = map.CacheVolume;
-                    for (int i = 0; i < statics.Count; i++)
-                    {
-                        var b = statics[i];
-                        if (!b.CastShadows || !cached.TestBounds(b.Bounds)) continue;
-                        Raylib.DrawMesh(b.Gpu, depthOnly, Matrix4x4.Identity);
-                        DrawCalls++;
-                    }
-                    map.EndCache();
-                }
-                map.Begin();
-                Frustum volume = map.Volume;
-                foreach (ref var item in dynamicOpaque.Items)
-                {
-                    if (!item.CastShadows || (mask & (1 << item.Layer)) == 0) continue;
-                    var gpu = Upload(item.Mesh);
-                    if (gpu.Parts[item.SubMesh].VertexCount == 0 || !volume.TestBounds(item.Mesh.Bounds.Transformed(item.World))) continue;
-                    Raylib.DrawMesh(gpu.Parts[item.SubMesh], depthOnly, Matrix4x4.Transpose(item.World));
+                    var b = statics[i];
+                    if (!b.CastShadows || !cached.TestBounds(b.Bounds)) continue;
+                    Raylib.DrawMesh(b.Gpu, depthOnly, Matrix4x4.Identity);
                     DrawCalls++;
                 }
+                map.EndCache();
+            }
+            // The moving casters, gathered into one batch for the near map and one of their boxes for the far map.
+            casters.Clear();
+            casterBoxes.Clear();
+            Frustum near = cascades[0].Volume, widest = cascades[^1].Volume;
+            bool boxes = cascades.Length > 1;
+            foreach (ref var item in dynamicOpaque.Items)
+            {
+                if (!item.CastShadows || (mask & (1 << item.Layer)) == 0) continue;
+                var bounds = item.Mesh.Bounds.Transformed(item.World);
+                if (near.TestBounds(bounds)) casters.Add(item.Mesh, item.SubMesh, item.World);
+                if (boxes && widest.TestBounds(bounds)) casterBoxes.AddBox(item.Mesh.Bounds, item.World);
+            }
+            casters.Upload();
+            casterBoxes.Upload();
+            frameNumber++;
+            for (int c = 0; c < cascades.Length; c++)
+            {
+                // The far map's coarse texels hide a frame's lag: its moving casters are drawn every other frame.
+                var map = cascades[c];
+                if (c > 0 && (frameNumber & 1) == 0 && !map.JustCached) continue;
+                map.Begin();
+                DrawCalls += (c == 0 ? casters : casterBoxes).Draw(depthOnly);
                 map.End();
             }
         }
 
         // --- per-frame uniforms -----------------------------------------------------------------
         Matrix4x4 vp0 = cascades[0].LightViewProjection, vp1 = cascades[^1].LightViewProjection;
-        shiny.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
-        matte.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
-        blobbed.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
-        plain.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        foreach (var p in programs) p.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
 
@@ -233,7 +265,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             var b = statics[i];
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
             float distance = DistanceSquaredTo(b.Bounds, eye);
-            if (distance > reach) continue;
+            if (distance > reach || (b.FarIsEmpty && distance > FarDetailFrom * FarDetailFrom)) continue;
             batchOrder[visible] = i;
             batchDistance[visible++] = distance;
         }
@@ -255,8 +287,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
         for (int k = 0; k < visible; k++)
         {
             var b = statics[batchOrder[k]];
-            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds);
-            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
+            bool far = b.Far.VertexCount > 0 && batchDistance[k] > FarDetailFrom * FarDetailFrom;
+            Raylib.DrawMesh(far ? b.Far : b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
         foreach (ref var item in dynamicOpaque.Items)
@@ -302,7 +335,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds)
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false)
     {
         // Only the blob shadows that this layer takes and that overlap the draw are switched on for it.
         int blobs = 0;
@@ -320,7 +353,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
         bool lamps = false;
         for (int i = 0; i < lightCount && !lamps; i++) lamps = Overlaps(bounds, localBounds[i]);
-        var program = !opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain;
+        var program = baked
+            ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : plainBaked)
+            : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
         program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque, area);
         return program;
     }
@@ -357,8 +392,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             Vector3 p = new(lightPos[i].X, lightPos[i].Y, lightPos[i].Z);
             localBounds[i] = new Platform.Rendering.BoundingBox(p - new Vector3(lightPos[i].W), p + new Vector3(lightPos[i].W));
         }
-        shiny.SetLights(n, lightPos, lightColor);
-        matte.SetLights(n, lightPos, lightColor);
+        foreach (var p in withLamps) p.SetLights(n, lightPos, lightColor);
     }
 
     /// <summary>Blob shadows beyond this distance from the eye are too small to see and are left out.</summary>
@@ -401,9 +435,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
         Array.Clear(blobSource);   // hold no references between frames
         blobCount = n;
-        shiny.SetBlobs(n, blobA, blobB, blobC);
-        matte.SetBlobs(n, blobA, blobB, blobC);
-        blobbed.SetBlobs(n, blobA, blobB, blobC);
+        foreach (var p in withBlobs) p.SetBlobs(n, blobA, blobB, blobC);
     }
 
     static float DistanceSquaredTo(in Platform.Rendering.BoundingBox box, Vector3 p) =>
@@ -498,13 +530,12 @@ unsafe sealed partial class SceneRenderer : IDisposable
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
         textures.Clear();
         statics.Dispose();
+        casters.Dispose();
+        casterBoxes.Dispose();
         foreach (var c in cascades) c.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
-        shiny.Dispose();
-        matte.Dispose();
-        blobbed.Dispose();
-        plain.Dispose();
+        foreach (var p in programs) p.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);
     }

@@ -17,13 +17,23 @@ static class Shaders
         out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor; out vec3 vLight0; out vec3 vLight1;
         out float vSunNdl; out vec3 vAmbient;
         void main() {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+        #ifdef WORLD_VERTICES
+            // Static batches are baked at world positions with unit normals: no model matrix to apply.
+            vec3 world = vertexPosition;
+            vNormal = vertexNormal;
+        #else
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vNormal = normalize(mat3(matNormal) * vertexNormal);
+        #endif
             // Look the shadow up a little off the surface (about a texel and a half) so it does not shade itself.
-            vec4 l0 = lightVP0 * vec4(world.xyz + vNormal * shadowOffset.x, 1.0);
-            vec4 l1 = lightVP1 * vec4(world.xyz + vNormal * shadowOffset.y, 1.0);
-            vLight0 = l0.xyz / l0.w * 0.5 + 0.5; vLight1 = l1.xyz / l1.w * 0.5 + 0.5;
-            vWorld = world.xyz; vColor = vertexColor;
+            // The sun's projection is orthographic: no division by w.
+            vLight0 = (lightVP0 * vec4(world + vNormal * shadowOffset.x, 1.0)).xyz * 0.5 + 0.5;
+        #ifdef ONE_CASCADE
+            vLight1 = vLight0;
+        #else
+            vLight1 = (lightVP1 * vec4(world + vNormal * shadowOffset.y, 1.0)).xyz * 0.5 + 0.5;
+        #endif
+            vWorld = world; vColor = vertexColor;
             vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // What is linear over a flat surface is worked out here, once a vertex: sun angle and ambient.
             // Fog is not (it grows with the square of the distance), so it stays per pixel: a ground
@@ -33,6 +43,13 @@ static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    /// <summary>The surface vertex shader for baked static batches (<paramref name="worldVertices"/>) and/or a single cascade.</summary>
+    public static string LitVertexFor(bool worldVertices, bool oneCascade) =>
+        LitVertex.Replace("#version 330", "#version 330" + (worldVertices ? "\n#define WORLD_VERTICES" : "") + (oneCascade ? "\n#define ONE_CASCADE" : ""), StringComparison.Ordinal);
+
+    /// <summary>The surface shaders for shadow maps that compare depth in the sampler (see <see cref="ShadowMap.HardwareCompare"/>).</summary>
+    public static string WithHardwareCompare(string fragment) => fragment.Replace("#version 330", "#version 330\n#define HW_COMPARE", StringComparison.Ordinal);
 
     /// <summary>GLSL 4.0 fetches a shadow map's 2×2 block in one instruction; where it is missing the 3.3 path reads four texels.</summary>
     public static string WithGather(string fragment) => fragment.Replace("#version 330", "#version 400\n#define GATHER", StringComparison.Ordinal);
@@ -45,7 +62,12 @@ static class Shaders
         in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
         in float vSunNdl; in vec3 vAmbient;
         uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
-        uniform sampler2D texture0; uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
+        uniform sampler2D texture0;
+        #ifdef HW_COMPARE
+        uniform sampler2DShadow shadowMap0; uniform sampler2DShadow shadowMap1;
+        #else
+        uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
+        #endif
         uniform vec4 colDiffuse; uniform int textured;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
@@ -71,6 +93,10 @@ static class Shaders
         }
 
         // Four depth comparisons blended bilinearly: edges ramp over a texel instead of stepping.
+        #ifdef HW_COMPARE
+        // The sampler compares and blends the 2×2 block itself, in one fetch.
+        float compare(sampler2DShadow map, vec3 p, float bias, float shadowTexel) { return texture(map, vec3(p.xy, p.z - bias)); }
+        #else
         float compare(sampler2D map, vec3 p, float bias, float shadowTexel) {
             vec2 t = p.xy / shadowTexel - 0.5; vec2 f = fract(t);
         #ifdef GATHER
@@ -86,6 +112,7 @@ static class Shaders
             return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
         #endif
         }
+        #endif
 
         float sunLit(float ndl) {
             if (shadowsOn == 0 || (receive & 1) == 0 || ndl <= 0.0) return 1.0;

@@ -24,11 +24,15 @@ sealed class StaticBatches : IDisposable
     public struct Batch
     {
         public Mesh Gpu;
+        /// <summary>The far level of detail (see <see cref="FarDetail"/>), when it saves enough; else no vertices.</summary>
+        public Mesh Far;
         public GameMaterial Material;
         public BoundingBox Bounds;
         public int Layer;
         public bool CastShadows;
         public bool ReceiveShadows;
+        /// <summary>Nothing of the batch is left far away: skip it there.</summary>
+        public bool FarIsEmpty;
     }
 
     readonly List<Batch> batches = new();
@@ -37,6 +41,9 @@ sealed class StaticBatches : IDisposable
     public int Count => batches.Count;
     public Batch this[int index] => batches[index];
     public int Rebuilds { get; private set; }
+    /// <summary>Batches with a far level of detail, and the share of their vertices it keeps.</summary>
+    public int FarBatches { get; private set; }
+    public float FarVertexShare { get; private set; }
 
     /// <summary>True for renderers the batches take over (the renderer skips them).</summary>
     public static bool Takes(MeshRenderer r)
@@ -147,12 +154,18 @@ sealed class StaticBatches : IDisposable
             }
         }
         foreach (var pair in open) done.Add((pair.Key, pair.Value));
+        long nearVertices = 0, farVertices = 0;
+        FarBatches = 0;
         foreach (var (key, mesh) in done)
         {
             mesh.Commit();
+            var far = FarDetail.Simplify(mesh);
+            if (far != null) { FarBatches++; nearVertices += mesh.VertexCount; farVertices += far.VertexCount; }
             batches.Add(new Batch
             {
                 Gpu = MeshUpload.Upload(mesh, 0),
+                Far = far == null ? default : far.VertexCount == 0 ? default : MeshUpload.Upload(far, 0),
+                FarIsEmpty = far != null && far.VertexCount == 0,
                 Material = new GameMaterial("static batch")
                 {
                     Texture = key.Surface.Texture, Tiling = key.Surface.Tiling, Offset = key.Surface.Offset,
@@ -165,11 +178,16 @@ sealed class StaticBatches : IDisposable
                 ReceiveShadows = key.Receive,
             });
         }
+        FarVertexShare = nearVertices == 0 ? 1f : (float)farVertices / nearVertices;
     }
 
     void Release()
     {
-        foreach (var b in batches) if (b.Gpu.VertexCount > 0) Raylib.UnloadMesh(b.Gpu);
+        foreach (var b in batches)
+        {
+            if (b.Gpu.VertexCount > 0) Raylib.UnloadMesh(b.Gpu);
+            if (b.Far.VertexCount > 0) Raylib.UnloadMesh(b.Far);
+        }
         batches.Clear();
     }
 

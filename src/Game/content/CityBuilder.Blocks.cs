@@ -151,6 +151,8 @@ public static partial class CityBuilder
                 {
                     char side = map.At(c + dc, r + dr);
                     if (side is CityMap.Water or CityMap.Bridge || !map.Inside(c + dc, r + dr)) continue;
+                    // where a bridge meets its street the road runs on: no quay across it
+                    if (kind == CityMap.Bridge && CityMap.Drivable(side)) continue;
                     Vector3 outward = Step(dc, dr);
                     Vector3 along = new(MathF.Abs(outward.Z), 0f, MathF.Abs(outward.X));
                     meshes.Box(look.Quay, centre + outward * (s * 0.5f - 0.2f) + new Vector3(0f, -1.5f, 0f), along * s + Abs(outward) * 0.4f + new Vector3(0f, 3f, 0f), Color.White);
@@ -188,7 +190,8 @@ public static partial class CityBuilder
                 {
                     Vector3 p = line[k], q = line[k + 1];
                     meshes.Deck(look.Asphalt, p - across * half, p + across * half, q + across * half, q - across * half, Color.White, 8f);
-                    Slab(scene, parent, p, q, across, s - 1f);
+                    // the ramps' feet run on under the street, so no edge of them stands above it
+                    Slab(scene, parent, k == 0 ? p - (q - p) * 0.2f : p, k == 2 ? q + (q - p) * 0.2f : q, across, s - 1f);
                     for (int side = -1; side <= 1; side += 2)
                     {
                         Vector3 rp = p + across * (side * (half + 0.2f)), rq = q + across * (side * (half + 0.2f));

@@ -70,10 +70,11 @@ public static partial class CityBuilder
                     char side = map.At(c + dc, r + dr);
                     if (side is not (CityMap.Block or CityMap.Park)) continue;
                     Vector3 outward = Step(dc, dr);
-                    Vector3 foot = map.CellCentre(c, r) + outward * (s * 0.5f - 0.6f) + new Vector3(0f, SidewalkHeight, 0f);
+                    // behind the street's own sidewalk, at the front of the block's, out of a turning car's way
+                    Vector3 foot = map.CellCentre(c, r) + outward * (s * 0.5f + 1.2f) + new Vector3(0f, SidewalkHeight, 0f);
                     meshes.Box(look.LampMetal, foot + new Vector3(0f, 3f, 0f), new Vector3(0.16f, 6f, 0.16f), Color.White);
-                    meshes.Box(look.LampMetal, foot + new Vector3(0f, 5.95f, 0f) - outward * 0.8f, new Vector3(0.1f, 0.1f, 0.1f) + Abs(outward) * 1.6f, Color.White);
-                    Vector3 bulb = foot + new Vector3(0f, 5.8f, 0f) - outward * 1.5f;
+                    meshes.Box(look.LampMetal, foot + new Vector3(0f, 5.95f, 0f) - outward * 1.2f, new Vector3(0.1f, 0.1f, 0.1f) + Abs(outward) * 2.4f, Color.White);
+                    Vector3 bulb = foot + new Vector3(0f, 5.8f, 0f) - outward * 2.3f;
                     meshes.Box(look.Bulb, bulb, new Vector3(0.5f, 0.16f, 0.5f), Color.White);
                     var post = scene.CreateObject("Lamp post", lights.Transform);
                     post.Tag = Tags.Street;

@@ -19,6 +19,8 @@ public sealed class CityLayout
     public required SceneObject[] Barriers { get; init; }
     public required List<TrafficRoute> Routes { get; init; }
     public required LevelManager Levels { get; init; }
+    /// <summary>Every street's centre line, for putting a car that left the world back on a street.</summary>
+    public required IRoadQuery Roads { get; init; }
     public bool Dusk { get; init; }
 
     /// <summary>A traffic loop as world points in driving order along the right-hand lane, and the level from which all its streets are open.</summary>
@@ -68,7 +70,7 @@ public static partial class CityBuilder
         var levels = LevelEntries(scene, map, areas, barriers);
         return new CityLayout
         {
-            Map = map, Root = root, Areas = areas, Barriers = barriers, Routes = Routes(map), Levels = levels, Dusk = dusk,
+            Map = map, Root = root, Areas = areas, Barriers = barriers, Routes = Routes(map), Levels = levels, Roads = StreetLines(map), Dusk = dusk,
         };
     }
 
@@ -222,7 +224,8 @@ public static partial class CityBuilder
         var zones = scene.CreateObject("Speed zones");
         for (int r = 0; r < map.Rows; r++)
             for (int c = 0; c < map.Columns; c++)
-                if (map.IsCrossing(c, r)) Zone(scene, zones, map.CellCentre(c, r), s, map.crossingSpeed);
+                // a crossing's zone reaches a cell into each street that meets it, so a car slows before it turns
+                if (map.IsCrossing(c, r)) Zone(scene, zones, map.CellCentre(c, r), 3f * s - 2f, map.crossingSpeed);
         foreach (var zone in map.speedZones)
         {
             var p = map.CellCentre(zone.cell[0], zone.cell[1]);
@@ -258,6 +261,41 @@ public static partial class CityBuilder
     }
 
     // --- traffic ------------------------------------------------------------------------------
+
+    /// <summary>Each straight run of street cells along a row or a column, as a centre line at street level.</summary>
+    static CentreLineRoads StreetLines(CityMap map)
+    {
+        var lines = new List<(Vector3[], bool)>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool rows = pass == 0;
+            int outer = rows ? map.Rows : map.Columns, inner = rows ? map.Columns : map.Rows;
+            for (int o = 0; o < outer; o++)
+            {
+                int i = 0;
+                while (i < inner)
+                {
+                    bool Road(int k) => rows ? map.At(k, o) is CityMap.Street or CityMap.Bridge : map.At(o, k) is CityMap.Street or CityMap.Bridge;
+                    if (!Road(i)) { i++; continue; }
+                    int end = i;
+                    while (end + 1 < inner && Road(end + 1)) end++;
+                    if (end - i >= 2)
+                    {
+                        var points = new Vector3[end - i + 1];
+                        for (int k = i; k <= end; k++)
+                        {
+                            var p = rows ? map.CellCentre(k, o) : map.CellCentre(o, k);
+                            p.Y = map.HeightAt(p);
+                            points[k - i] = p;
+                        }
+                        lines.Add((points, false));
+                    }
+                    i = end + 1;
+                }
+            }
+        }
+        return new CentreLineRoads([.. lines]);
+    }
 
     /// <summary>Each loop as points on the right-hand lane, one per cell walked, corners mitred; open once every district it crosses is.</summary>
     static List<CityLayout.TrafficRoute> Routes(CityMap map)

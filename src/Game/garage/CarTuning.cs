@@ -110,7 +110,7 @@ public sealed class CarTuning : Component, IVersionLook
     /// <summary>Shows <paramref name="version"/> with the tuning stored for it; a computer car gets its fixed look instead.</summary>
     public void LoadTuning(SceneObject car, int version)
     {
-        versionIndex = ClampVersion(version);
+        versionIndex = version = ClampVersion(version);
         wheelIndex = ReadIndex(WheelsKey(version), wheelMaterials.Length);
         wheelScaleIndex = ReadIndex(WheelSizeKey(version), wheelScale.Length);
         suspensionIndex = ReadIndex(SuspensionKey(version), suspensionDistance.Length);
@@ -143,7 +143,7 @@ public sealed class CarTuning : Component, IVersionLook
     /// <summary>Shows <paramref name="version"/> with its default parts and a new random paint (a version not bought, or not stored in free mode).</summary>
     public void SetVersion(SceneObject car, int version)
     {
-        versionIndex = ClampVersion(version);
+        versionIndex = version = ClampVersion(version);
         SetWheelIndex(version);
         SetWheelSizeIndex(version);
         SetSuspensionIndex(version);

@@ -2,6 +2,7 @@ using System.Globalization;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Rendering;
 using CityCircuit.Platform.Ui;
 
 namespace CityCircuit.Game.Garage;
@@ -27,6 +28,8 @@ public sealed class TuningUI : Component, IGiftButton
     public SceneObject? btTuning;
     public SceneObject? colorPreview;
     public SceneObject? btGift;
+    /// <summary>The part panel's buttons by part; the selected one is marked.</summary>
+    public (string part, UiImage image)[] partButtons = [];
     public UiText? txtPartNumber;
     public UiText? txtPartTitle;
     public UiText? txtMoney;
@@ -185,6 +188,7 @@ public sealed class TuningUI : Component, IGiftButton
         SetPartNumber();
         SetPartTitle();
         EnableDisableColor();
+        MarkPart();
         if (popupInfo != null && !popupInfo.IsDestroyed) popupInfo.GetComponent<PopupSpecs>()?.SetSpecsInfo();
         ShowPartPanel(pClass != null && pClass.unlocked);
     }
@@ -315,6 +319,13 @@ public sealed class TuningUI : Component, IGiftButton
 
     /// <summary>Flashes the money text: there was not enough.</summary>
     public void FlashMoney() => txtMoney?.Owner.GetComponent<MoneyFlash>()?.Flash(20);
+
+    static readonly Color Marked = new(0.95f, 0.62f, 0.12f), Unmarked = new(0.16f, 0.45f, 0.86f);
+
+    void MarkPart()
+    {
+        foreach (var (part, image) in partButtons) image.Color = part == tuningNow ? Marked : Unmarked;
+    }
 
     static void Show(SceneObject? obj, bool shown) => obj?.SetActive(shown);
 

@@ -159,6 +159,7 @@ public sealed class HouseCardLook : Component, IModal, IClosable
     float elapsed;
     bool over;
     int labelShown = int.MinValue;
+    string[]? labels;
 
     public float Elapsed => elapsed;
 
@@ -199,16 +200,28 @@ public sealed class HouseCardLook : Component, IModal, IClosable
         if (bar != null && countDown > 0f) bar.FillAmount = MathF.Min(1f, elapsed / countDown);
         bool waiting = elapsed < closableAfter;
         if (closeButton != null) closeButton.Interactable = !waiting;
-        // the labels change once a second at most, so the frame builds no text otherwise
+        // the labels change once a second at most and are made when the card opens, so a frame builds no text
         int second = countDown > 0f ? (int)MathF.Ceiling(countDown - elapsed) : waiting ? (int)MathF.Ceiling(closableAfter - elapsed) : 0;
         if (second == labelShown || !Translate.set) return;
         labelShown = second;
+        labels ??= MakeLabels();
+        int i = Math.Clamp(second, 0, labels.Length - 1);
         if (countDown > 0f)
         {
-            if (countText != null) countText.Text = Translate.GetTranslation("adRewardIn") + " " + HouseAdLooks.Seconds(countDown - elapsed) + " s";
+            if (countText != null) countText.Text = labels[i];
             if (closeLabel != null) closeLabel.Text = Translate.GetTranslation("adCloseNoReward");
         }
-        else if (closeLabel != null)
-            closeLabel.Text = waiting ? Translate.GetTranslation("adCloseIn") + " " + HouseAdLooks.Seconds(closableAfter - elapsed) : Translate.GetTranslation("adClose");
+        else if (closeLabel != null) closeLabel.Text = labels[i];
+    }
+
+    /// <summary>The label of each whole second left: "Reward in 3 s" on the rewarded card, "Close in 2" then "CLOSE" on the interstitial.</summary>
+    string[] MakeLabels()
+    {
+        bool reward = countDown > 0f;
+        var texts = new string[(int)MathF.Ceiling(reward ? countDown : closableAfter) + 1];
+        for (int s = 0; s < texts.Length; s++)
+            texts[s] = reward ? Translate.GetTranslation("adRewardIn") + " " + HouseAdLooks.Seconds(s) + " s"
+                : s == 0 ? Translate.GetTranslation("adClose") : Translate.GetTranslation("adCloseIn") + " " + HouseAdLooks.Seconds(s);
+        return texts;
     }
 }

@@ -1,30 +1,16 @@
-using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Platform.Core;
 
 namespace CityCircuit.Game.Rewards;
 
-/// <summary>
-/// The offer of a rewarded advert before a free-mode test drive; the popup's subject is the scene the
-/// drive opens. When a rewarded advert was already shown in this run less than the advert wait ago, the
-/// drive is paid for: the popup goes to the scene at once instead of asking again.
-/// </summary>
+/// <summary>The offer of a rewarded advert before a free-mode test drive; the popup's subject is the scene the drive opens.</summary>
 public sealed class PopupWatchAd : Component
 {
     PopupObject? popup;
 
     string Subject => popup?.subject ?? "";
 
-    protected override void OnStart()
-    {
-        popup = GetComponent<PopupObject>();
-        if (AdmobManager.instance is { } ads && ads.RecentRewardedCoversTestDrive() && Subject.Length > 0)
-        {
-            string scene = Subject;
-            popup?.ClosePopup();
-            FindFirst<SceneControl>()?.GoToScene(scene);
-        }
-    }
+    protected override void OnStart() => popup = GetComponent<PopupObject>();
 
     /// <summary>The watch button: shows the rewarded advert, which opens the subject scene when it pays.</summary>
     public void WatchAd()

@@ -46,8 +46,10 @@ public static class CityScene
         var player = CarBuilder.Build(scene, new CarLook { name = "Player Car", player = true, paint = new Color(0.85f, 0.12f, 0.1f) }, startAt, first.heading, surfaces);
         var playerCar = player.Owner;
         playerCar.AddComponent(new VehicleDriveAids { Enabled = false });
+        playerCar.AddComponent(new CarRecovery { road = city.Roads, showNotice = true });
         playerCar.AddComponent(new GetItem { itemMoney = Coin, itemMoneyGot = CoinGot });
         var detector = DetectorArrow(scene, playerCar);
+        CityTraffic.Build(scene, city, Math.Max(1, DataManager.levelCity), surfaces, new GameRandom(17 + DataManager.levelCity));
 
         var cameraObject = Stage.MainCamera(scene, startAt + new Vector3(0f, 4f, -8f), startAt, new Camera { FieldOfView = 60f, NearPlane = 0.3f, FarPlane = 1400f });
         cameraObject.AddComponent<AudioListener>();
@@ -79,12 +81,12 @@ public static class CityScene
     static PointTo DetectorArrow(Scene scene, SceneObject car)
     {
         var arrow = scene.CreateObject("Detector arrow", car.Transform);
-        Vector2[] shape = [new(-0.22f, -0.9f), new(0.22f, -0.9f), new(0.22f, 0.1f), new(0.55f, 0.1f), new(0f, 0.9f), new(-0.55f, 0.1f), new(-0.22f, 0.1f)];
-        // the arrow lies flat and points along its forward axis, so turning it to the coin points it there
-        var mesh = new MeshBuilder("detector arrow").Extrude(shape, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, 0.18f, Color.White).Build();
+        // a flat, thick arrow just over the roof, pointing along its forward axis: the chase camera looks down on it
+        Vector2[] shape = [new(-0.2f, -0.8f), new(0.2f, -0.8f), new(0.2f, 0.05f), new(0.6f, 0.05f), new(0f, 0.85f), new(-0.6f, 0.05f), new(-0.2f, 0.05f)];
+        var mesh = new MeshBuilder("detector arrow").Extrude(shape, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, 0.14f, Color.White).Build();
         var renderer = MeshRenderer.On(arrow, mesh, new Material("detector arrow", new Color(1f, 0.78f, 0.1f)) { Emission = new Color(0.45f, 0.3f, 0f), Smoothness = 0.8f });
         renderer.CastShadows = false;
-        return arrow.AddComponent(new PointTo { arrow = renderer, arrowPosition = new Vector3(0f, 2.3f, 0.3f) });
+        return arrow.AddComponent(new PointTo { arrow = renderer, arrowPosition = new Vector3(0f, 1.95f, 0.2f) });
     }
 
     /// <summary>The counters of the city, the detector's button and line, and the pause button.</summary>
@@ -139,7 +141,20 @@ public static class CityScene
         coin.AddComponent(new Spin { degreesPerSecond = 140f });
         root.AddComponent(new SphereCollider { Radius = 1.6f, IsTrigger = true });
         root.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.8f, 0.3f), Intensity = 0.8f, Range = 4f, HaloSize = 1.2f });
+        FacingLabel(root, "$", new Vector3(0f, 1.9f, 0f), 0.9f, new Color(1f, 0.85f, 0.25f));
     });
+
+    /// <summary>A word over an object that turns to face the camera, so it reads from every side.</summary>
+    static void FacingLabel(SceneObject parent, string text, Vector3 at, float height, Color color)
+    {
+        var sign = parent.Scene.CreateObject("Label", parent.Transform);
+        sign.Transform.LocalPosition = at;
+        sign.AddComponent<LookAtCamera>();
+        // a sign reads looking along its +Z, and the component points +Z at the camera: the words face back
+        var words = parent.Scene.CreateObject("Words", sign.Transform);
+        words.Transform.LocalRotation = Transform.FromEuler(0f, 180f, 0f);
+        words.AddComponent(new WorldText { Text = text, Height = height, Color = color, Outline = true });
+    }
 
     /// <summary>The pick-up: a short burst of gold sparks.</summary>
     public static readonly Template CoinGot = new("itemMoneyGot", root => root.AddComponent(new ParticleEmitter

@@ -64,8 +64,8 @@ public static class IntroScene
         var mode = root.AddComponent<PopupGameMode>();
         var box = Box(root, "Box", Center, new Vector2(0f, -10f), new Vector2(860f, 440f)).Owner;
         mode.popupSettings = SettingsScreen.Popup;
-        SceneKit.WordsButton(box, "btLanguage", "language", mode.Close, TopLeft, new Vector2(110f, -44f), new Vector2(170f, 52f), fontSize: 22f);
-        IconButton(box, "btSettings", UiIcon.Gear, mode.OpenSettings, TopRight, new Vector2(-50f, -44f), 56f);
+        SceneKit.WordsButton(box, "btLanguage", "language", mode.Close, TopLeft, new Vector2(24f, -22f), new Vector2(170f, 50f), fontSize: 22f);
+        IconButton(box, "btSettings", UiIcon.Gear, mode.OpenSettings, TopRight, new Vector2(-24f, -22f), 52f);
         SceneKit.Words(box, "gameMode", "gameMode", Top, new Vector2(0f, -26f), new Vector2(780f, 64f), 46f, color: UiTheme.Accent, style: FontStyle.Bold);
         Column(box, "Normal", "normalMode", "txtNormalMode", -205f, SceneKit.Green, () => mode.SetGameMode(0));
         Column(box, "Free", "freeMode", "txtFreeMode", 205f, UiTheme.Button, () => mode.SetGameMode(1));

@@ -58,24 +58,33 @@ public static class RewardButtons
     }
 
     /// <summary>
-    /// The debug panel at the right edge, shown only in debug mode: money, a city level, clearing the
-    /// screen and forgetting the redeemed codes. Its labels are developer words, like the debug line's.
+    /// The debug panel, shown only in debug mode: a small tab at the top that opens a row of buttons for
+    /// money, a city level, clearing the screen and forgetting the redeemed codes. Its labels are developer
+    /// words, like the debug line's.
     /// </summary>
     public static void DebugPanel(SceneObject canvas)
     {
-        var panel = Box(canvas, "debugPanel", Right, new Vector2(-10f, -40f), new Vector2(170f, 250f), new Color(0.05f, 0.05f, 0.08f, 0.8f)).Owner;
+        var panel = Element(canvas, "debugPanel", Top, Vector2.Zero, new Vector2(600f, 90f)).Owner;
         var actions = panel.AddComponent<ButtonObject>();
         panel.AddComponent<DebugOnly>();
-        (string Name, string Label, Action Act)[] rows =
+        var row = Box(panel, "debugButtons", Top, new Vector2(0f, -34f), new Vector2(600f, 54f), new Color(0.05f, 0.05f, 0.08f, 0.85f)).Owner;
+        row.SetActive(false);
+        var tab = Button(panel, "btDebugPanel", "debug", null, Top, Vector2.Zero, new Vector2(110f, 30f), new Color(0.45f, 0.1f, 0.1f, 0.9f), 16f);
+        tab.Clicked += () =>
+        {
+            row.SetActive(!row.ActiveSelf);
+            panel.Transform.SetAsLastSibling(); // over the screen's own controls while open
+        };
+        (string Name, string Label, Action Act)[] buttons =
         [
             ("btEarnMoney", "+ $ 1000", () => actions.EarnMoney(1000f)),
             ("btIncreaseLevel", "+ 1 level", () => actions.IncreaseLevel(1)),
             ("btClearScreen", "clear screen", actions.ClearScreen),
             ("btResetCodes", "reset codes", actions.ResetSavedGiftCodes),
         ];
-        for (int i = 0; i < rows.Length; i++)
+        for (int i = 0; i < buttons.Length; i++)
         {
-            var button = Button(panel, rows[i].Name, rows[i].Label, rows[i].Act, Top, new Vector2(0f, -12f - i * 58f), new Vector2(150f, 48f), new Color(0.3f, 0.3f, 0.36f), 18f);
+            var button = Button(row, buttons[i].Name, buttons[i].Label, buttons[i].Act, Left, new Vector2(8f + i * 148f, 0f), new Vector2(140f, 42f), new Color(0.3f, 0.3f, 0.36f), 18f);
             button.Clicked += () => actions.PlayClickSound(1f);
         }
     }

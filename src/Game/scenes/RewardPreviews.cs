@@ -8,7 +8,8 @@ namespace CityCircuit.Game.Scenes;
 /// <summary>
 /// Launchers that open a scene with an advert or a reward popup showing, in a language, for looking at
 /// them without playing up to them: "ads-interstitial-en", "ads-rewarded-pt", "ads-watch-en" (the offer
-/// before a free test drive), "ads-gps-pt" (the coin detector's offer). The garage banner shows on "tuning-en".
+/// before a free test drive), "ads-gps-pt" (the coin detector's offer), "city-map-en" (the drive with its map
+/// corner), "debug-panel-en" (the garage's debug panel opened; run with debug on). The garage banner shows on "tuning-en".
 /// </summary>
 public static class RewardPreviews
 {
@@ -23,6 +24,8 @@ public static class RewardPreviews
                 after: e => e.FindFirst<PopupManager>()?.CreatePopupWatchAdToScene(CityScene.Name));
             Add(scenes, "ads-gps-" + code, lang, CityScene.Name, interstitial: false,
                 after: e => e.FindFirst<PopupManager>()?.OpenPopup(RewardPopups.PopupGps(null)));
+            Add(scenes, "debug-panel-" + code, lang, TuningScene.Name, interstitial: false,
+                after: e => e.Find("btDebugPanel")?.GetComponent<Platform.Ui.UiButton>()?.Click());
             Add(scenes, "city-map-" + code, lang, CityScene.Name, interstitial: false,
                 after: e => e.Scenes.Active.CreateObject("Closer").AddComponent(new CloseWhenOpen { popup = "popupConfig" }));
         }

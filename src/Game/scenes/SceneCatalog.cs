@@ -21,6 +21,7 @@ public static class SceneCatalog
         scenes.Register(CityScene.Name, CityScene.Build);
         scenes.Register(CircuitScene.Name, CircuitScene.Build);
         IntroPreviews.Register(scenes);
+        CircuitPreviews.Register(scenes);
         CityPreviews.Register(scenes);
         RewardPreviews.Register(scenes);
         GaragePreviews.Register(scenes);

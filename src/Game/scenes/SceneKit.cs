@@ -55,6 +55,8 @@ public static class SceneKit
         RewardSession.gameMode = static () => Game.gameMode;
         RewardSession.setLevel = static level => Game.level = level;
         Garage.TuningUI.giftCodeUsed = static () => Secret.HasUsedCode(Secret.codeGift);
+        Garage.PopupTestDrive.recentlyRewarded = static () => AdmobManager.instance?.RecentRewardedCoversTestDrive() ?? false;
+        Garage.PopupTestDrive.offerAdvert = static (popups, scene) => popups.CreatePopupWatchAdToScene(scene);
         var control = scene.CreateObject("SceneControl");
         var sceneControl = control.AddComponent(new SceneControl { adverts = SceneAdverts.Steps });
         control.AddComponent<RestartKey>();

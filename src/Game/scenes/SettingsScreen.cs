@@ -105,6 +105,15 @@ public sealed class SettingsMenu : Component, IClosable
 
     protected override void OnStart() => Show(shown);
 
+    /// <summary>The pad's shoulders (or Page Up and Page Down) step through the groups.</summary>
+    protected override void OnFrame()
+    {
+        if (pages.Length == 0 || UiSystem.For(Engine).TopPanel() != (object)this) return;
+        var input = Input;
+        if (input.GetButtonDown(GamepadButton.RightShoulder) || input.GetKeyDown(Key.PageDown)) Show((shown + 1) % pages.Length);
+        else if (input.GetButtonDown(GamepadButton.LeftShoulder) || input.GetKeyDown(Key.PageUp)) Show((shown + pages.Length - 1) % pages.Length);
+    }
+
     public void Show(int group)
     {
         shown = Math.Clamp(group, 0, Math.Max(0, pages.Length - 1));
@@ -119,8 +128,8 @@ public sealed class SettingsMenu : Component, IClosable
     public static void ResetControls()
     {
         var prefs = ShellContext.Engine?.Services.Preferences;
-        PlayerOptions.Set(Option.SteerSensitivity, PlayerOptions.SpecOf(Option.SteerSensitivity).Default, prefs);
-        PlayerOptions.Set(Option.DeadZone, PlayerOptions.SpecOf(Option.DeadZone).Default, prefs);
+        PlayerOptions.Set(Option.SteerSensitivity, PlayerOptions.RuleOf(Option.SteerSensitivity).Default, prefs);
+        PlayerOptions.Set(Option.DeadZone, PlayerOptions.RuleOf(Option.DeadZone).Default, prefs);
         Settings.controls = 0;
         DataManager.SavePrefs();
         DriveBindings.ResetToDefaults(prefs);

@@ -57,15 +57,19 @@ public static class TuningPopups
             imgBrake = Icon(box, "imgBrake", UiIcon.HandBrake, TopLeft, new Vector2(40f, -30f), new Vector2(70f, 70f), UiTheme.Accent).Owner,
             imgHandling = Icon(box, "imgHandling", UiIcon.Reset, TopLeft, new Vector2(40f, -30f), new Vector2(70f, 70f), UiTheme.Accent).Owner,
         };
+        // The upgrade's name beside its picture: one label per upgrade, shown with its picture.
+        (string key, SceneObject? picture)[] names = [("speed", shop.imgSpeed), ("brakes", shop.imgBrake), ("handling", shop.imgHandling)];
+        foreach (var (key, picture) in names)
+            SceneKit.Words(picture!, "Name", key, Right, new Vector2(236f, 0f), new Vector2(220f, 50f), 28f, TextAlign.MiddleLeft, UiTheme.Accent, FontStyle.Bold);
         var tabs = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
             int tab = i;
             tabs[i] = Button(box, "Tab" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), () => shop.SetTabActive(tab), Top,
-                new Vector2(-120f + i * 120f, -40f), new Vector2(100f, 60f), Functions.HexToColor("222222"), 28f).Owner;
+                new Vector2(-120f + i * 120f, -110f), new Vector2(100f, 60f), Functions.HexToColor("222222"), 28f).Owner;
         }
         shop.tabs = tabs;
-        shop.txtDescription = Text(box, "txtDescription", "", Center, new Vector2(0f, 20f), new Vector2(640f, 120f), 26f);
+        shop.txtDescription = Text(box, "txtDescription", "", Center, new Vector2(0f, -20f), new Vector2(640f, 110f), 26f);
         shop.txtDescription.AutoSize = true;
         var buy = Button(box, "btBuyUpgrade", " ", () => shop.CheckBuyUpgrade(), Bottom, new Vector2(0f, 40f), new Vector2(320f, 70f), new Color(0.85f, 0.55f, 0.1f), 24f);
         shop.btBuyUpgrade = buy.Owner;

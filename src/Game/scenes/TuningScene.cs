@@ -67,11 +67,14 @@ public static class TuningScene
         var btTuning = SceneKit.WordsButton(canvas, "btTuning", "tuning", garage.ToggleBtsTuning, Left, new Vector2(24f, 210f), new Vector2(220f, 60f), SceneKit.Green);
         var parts = Element(canvas, "btsTuning", Left, new Vector2(24f, -10f), new Vector2(220f, 340f)).Owner;
         string[] partNames = ["version", "wheels", "wheelSize", "suspension", "windows"];
+        var partButtons = new (string, UiImage)[partNames.Length];
         for (int i = 0; i < partNames.Length; i++)
         {
             string part = partNames[i];
-            SceneKit.WordsButton(parts, "bt_" + part, part, () => garage.SetTuningUI(part), Top, new Vector2(0f, -i * 68f), new Vector2(220f, 58f), null, 22f);
+            var button = SceneKit.WordsButton(parts, "bt_" + part, part, () => garage.SetTuningUI(part), Top, new Vector2(0f, -i * 68f), new Vector2(220f, 58f), null, 22f);
+            partButtons[i] = (part, button.GetComponent<UiImage>()!);
         }
+        garage.partButtons = partButtons;
         UiAnimator.ShowHide(parts, "btsShow", TuningUI.PanelHidden, new Vector2(-300f, 0f));
         ignore.Add(btTuning.GetComponent<RectTransform>()!);
         ignore.Add(parts.GetComponent<RectTransform>()!);
@@ -91,10 +94,12 @@ public static class TuningScene
         Text(colorPanel, "Title", "", Top, new Vector2(0f, -8f), new Vector2(400f, 36f), 24f, style: FontStyle.Bold).Owner.AddComponent(new Translate { id = "color" });
         var palette = Element(colorPanel, "Palette", Bottom, new Vector2(0f, 20f), new Vector2(400f, 190f));
         palette.Owner.AddComponent(new UiImage { Texture = ColorPalette.Make(), Color = Color.White, CornerRadius = 6f });
+        var marker = Element(palette.Owner, "Marker", BottomLeft, Vector2.Zero, new Vector2(18f, 18f), Center);
+        marker.Owner.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0f), OutlineColor = Color.White, OutlineWidth = 3f, CornerRadius = 9f, RaycastTarget = false });
         var paletteEvents = new ColorEvent();
         var picker = palette.Owner.AddComponent(new ColorPicker
         {
-            colorPreview = swatch.GetComponent<UiImage>(), OnColorPreview = paletteEvents, OnColorSelect = new ColorEvent(),
+            colorPreview = swatch.GetComponent<UiImage>(), OnColorPreview = paletteEvents, OnColorSelect = new ColorEvent(), marker = marker,
         });
         paletteEvents.AddListener(_ => picker.Colorize(car));
         colorPanel.AddComponent<ColorUI>();

@@ -36,16 +36,18 @@ public partial class Game
     }
 
     /// <summary>
-    /// Of the active cars in the tag search's order, the last whose ranking key is <paramref name="distance"/>.
-    /// Cars level on distance therefore all hand their places to that last one.
+    /// Of the race cars in the tag search's order, the last whose ranking key is <paramref name="distance"/>.
+    /// Cars level on distance therefore all hand their places to that last one. Once the race car list is
+    /// built the active cars of the circuit are exactly the race cars, in that order, so the list serves.
     /// </summary>
     public CircuitProgress? GetCarByDistance(float distance)
     {
         CircuitProgress? found = null;
-        foreach (var car in Tagged(Shell.Tags.Car))
+        var list = allCarsSet ? cars : Tagged(Shell.Tags.Car).ToArray();
+        for (int i = 0; i < list.Length; i++)
         {
-            var progress = car.GetComponent<CircuitProgress>();
-            if (progress != null && progress.distanceRealTime == distance) found = progress;
+            var progress = list[i].GetComponent<CircuitProgress>();
+            if (progress != null && list[i].ActiveInHierarchy && progress.distanceRealTime == distance) found = progress;
         }
         return found;
     }
@@ -61,6 +63,8 @@ public partial class Game
     /// <summary>The bonus by the finishing position (normal mode), then the race-finished popup.</summary>
     public void FinishRace()
     {
+        // The popup names the place the bonus is paid for: this step's ranking, not the one before it.
+        if (Settings.opponents >= 1 && cpClass != null && cpClass.position >= 1) playerPosition = cpClass.position;
         if (gameMode == 0)
         {
             levelBonus = RaceBonus(laps, Settings.opponents >= 1 ? allCars : 0, cpClass?.position ?? 0, DataManager.maxMoneyEarn);
@@ -142,6 +146,15 @@ static class RaceClock
     public static string Text(int hundredths)
     {
         if ((uint)hundredths >= Kept) return Functions.FormatTime(hundredths / 100f);
-        return texts[hundredths] ??= Functions.FormatTime(hundredths / 100f + 0.001f);
+        return texts[hundredths] ??= Format(hundredths);
     }
+
+    /// <summary>"mm:ss:hh" as <see cref="Functions.FormatTime"/> writes it, made without boxing the figures.</summary>
+    static string Format(int hundredths) => string.Create(8, hundredths, static (span, h) =>
+    {
+        int minutes = h / 6000 % 100, seconds = h / 100 % 60, rest = h % 100;
+        span[0] = (char)('0' + minutes / 10); span[1] = (char)('0' + minutes % 10); span[2] = ':';
+        span[3] = (char)('0' + seconds / 10); span[4] = (char)('0' + seconds % 10); span[5] = ':';
+        span[6] = (char)('0' + rest / 10); span[7] = (char)('0' + rest % 10);
+    });
 }

@@ -35,12 +35,12 @@ public enum Option
 public static class PlayerOptions
 {
     /// <summary>An option's key in the preference store, its default and the values it may take.</summary>
-    public sealed record Spec(string Key, int Default, int Min, int Max, int[]? Choices = null)
+    public sealed record Rule(string Key, int Default, int Min, int Max, int[]? Choices = null)
     {
         public bool Allows(int value) => Choices != null ? Array.IndexOf(Choices, value) >= 0 : value >= Min && value <= Max;
     }
 
-    static readonly Spec[] Specs =
+    static readonly Rule[] Rules =
     [
         new("language", -1, -1, 1),
         new("volumeMaster", 100, 0, 100),
@@ -62,11 +62,11 @@ public static class PlayerOptions
     static int[] Defaults()
     {
         var d = new int[(int)Option.Count];
-        for (int i = 0; i < d.Length; i++) d[i] = Specs[i].Default;
+        for (int i = 0; i < d.Length; i++) d[i] = Rules[i].Default;
         return d;
     }
 
-    public static Spec SpecOf(Option option) => Specs[(int)option];
+    public static Rule RuleOf(Option option) => Rules[(int)option];
 
     public static int Get(Option option) => values[(int)option];
 
@@ -75,16 +75,16 @@ public static class PlayerOptions
     /// <summary>Sets an option and stores it; a value the option cannot take is logged and changes nothing.</summary>
     public static bool Set(Option option, int value, PreferenceStore? prefs)
     {
-        var spec = Specs[(int)option];
-        if (!spec.Allows(value))
+        var rule = Rules[(int)option];
+        if (!rule.Allows(value))
         {
-            Log.Warn($"option '{spec.Key}' cannot be {value}; it stays {values[(int)option]}");
+            Log.Warn($"option '{rule.Key}' cannot be {value}; it stays {values[(int)option]}");
             return false;
         }
         values[(int)option] = value;
         if (prefs != null)
         {
-            prefs.SetInt(spec.Key, value);
+            prefs.SetInt(rule.Key, value);
             prefs.Save();
         }
         return true;
@@ -93,14 +93,14 @@ public static class PlayerOptions
     /// <summary>Reads every option; absent ones take their default, a bad one is logged and takes its default.</summary>
     public static void Load(PreferenceStore prefs)
     {
-        for (int i = 0; i < Specs.Length; i++)
+        for (int i = 0; i < Rules.Length; i++)
         {
-            var spec = Specs[i];
-            int value = prefs.GetInt(spec.Key, spec.Default);
-            if (!spec.Allows(value))
+            var rule = Rules[i];
+            int value = prefs.GetInt(rule.Key, rule.Default);
+            if (!rule.Allows(value))
             {
-                Log.Warn($"preference '{spec.Key}' holds {value}, which it cannot be; {spec.Default} is used");
-                value = spec.Default;
+                Log.Warn($"preference '{rule.Key}' holds {value}, which it cannot be; {rule.Default} is used");
+                value = rule.Default;
             }
             values[i] = value;
         }
@@ -111,7 +111,7 @@ public static class PlayerOptions
     {
         values = Defaults();
         if (prefs == null) return;
-        foreach (var spec in Specs) prefs.DeleteKey(spec.Key);
+        foreach (var rule in Rules) prefs.DeleteKey(rule.Key);
         prefs.Save();
     }
 

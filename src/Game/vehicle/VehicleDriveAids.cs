@@ -53,7 +53,8 @@ public sealed class VehicleDriveAids : Component, IThrottleAssist, IDriveAidsRep
     /// <summary>The stuck test, once a frame: stopped for longer than the limit, back up for a while, then rest before testing again.</summary>
     public void CheckIsStuck(float dt)
     {
-        if (!RaceFlags.Running)
+        // A computer car still racing after the player's finish is freed as well: it drives on to its own last lap.
+        if (!RaceFlags.Running && !(RaceFlags.started && vcClass is { cpuCar: true, stop: false }))
         {
             stuck = false;
             reverse = false;

@@ -223,7 +223,7 @@ public sealed class Engine
         results.Clear();
         Collect(Scenes.Persistent, tag, results);
         Collect(Scenes.Active, tag, results);
-        if (Scenes.Persistent.Objects.Count > 0) results.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        if (Scenes.Persistent.Objects.Count > 0) results.Sort(ById);
     }
 
     public SceneObject[] FindAllWithTag(string tag)
@@ -238,10 +238,17 @@ public sealed class Engine
         return findBuffer.Count > 0 ? findBuffer[0] : null;
     }
 
+    // Made once: a search runs every step on the circuit, and a fresh comparer or enumerator would be garbage each time.
+    static readonly Comparer<SceneObject> ById = Comparer<SceneObject>.Create(static (a, b) => a.Id.CompareTo(b.Id));
+
     static void Collect(Scene scene, string tag, List<SceneObject> results)
     {
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
             if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
+        }
     }
 
     /// <summary>The first component of the type on an active object among the loaded scenes, in creation order.</summary>

@@ -18,7 +18,7 @@ namespace CityCircuit.Tests.Drivers;
 sealed class DriverRig : IDisposable
 {
     public DriverRig(bool racing, Vector3? other = null, bool otherDriven = false, bool wall = false, Action<CarAIControl2>? tune = null,
-        string scene = "drive")
+        string scene = "drive", Action<Scene, VehicleControl2>? extra = null)
     {
         Log.ToConsole = false;
         Host = new HeadlessHost(scenes => scenes.Register("drive", scene =>
@@ -41,6 +41,7 @@ sealed class DriverRig : IDisposable
             sensor.Transform.LocalPosition = new Vector3(0f, 0.4f, 2.4f);
             Driver = Car.Owner.AddComponent(new CarAIControl2 { racingMode = racing, sensorPosition = sensor.Transform, m_Target = Target, m_Driving = true });
             tune?.Invoke(Driver);
+            extra?.Invoke(scene, Car);
             if (other is { } at)
             {
                 Other = CarBuilder.Build(scene, new CarLook { name = "Other car" }, at, 0f, TestTrackDrive.Surfaces());
@@ -239,5 +240,86 @@ public sealed class AssistedSchemeTests
         rig.Engine.Input.Press(Key.Left);
         rig.Seconds(0.5f);
         Assert.True(rig.Car.steer < -0.9f, $"steer {rig.Car.steer}");
+    }
+}
+
+[Collection("static state")]
+public sealed class CornerSpeedTests
+{
+    /// <summary>A stadium: two 300 m straights along ±Z joined by half circles of radius 50, driven clockwise from the origin.</summary>
+    static Vector3[] Stadium()
+    {
+        var points = new List<Vector3>();
+        for (int i = 0; i <= 6; i++) points.Add(new Vector3(0f, 0f, i * 50f));
+        for (int i = 1; i < 8; i++) { float a = MathF.PI * i / 8f; points.Add(new Vector3(50f - 50f * MathF.Cos(a), 0f, 300f + 50f * MathF.Sin(a))); }
+        for (int i = 6; i >= 0; i--) points.Add(new Vector3(100f, 0f, i * 50f));
+        for (int i = 1; i < 8; i++) { float a = MathF.PI * i / 8f; points.Add(new Vector3(50f + 50f * MathF.Cos(a), 0f, -50f * MathF.Sin(a))); }
+        return [.. points];
+    }
+
+    // (The straight runs from z = 0 to 300, but its first metres still curve out of the bend before it.)
+    // Where the car stands along the first straight and how fast it goes (m/s), and the speed the bends ahead
+    // allow (m/s): √(grip × radius) in the bend, and that plus what braking at 6 m/s² takes off before it.
+    [Theory]
+    [InlineData(150f, 0f, 0f)]        // at rest the bend 150 m on is out of braking reach: no limit
+    [InlineData(50f, 70f, 58.3f)]     // √(8 × 50 + 2 × 6 × 250)
+    [InlineData(200f, 70f, 40f)]      // √(8 × 50 + 2 × 6 × 100)
+    [InlineData(300f, 70f, 20f)]      // at the bend: √(8 × 50)
+    public void The_bends_ahead_set_the_speed(float at, float speed, float allowed)
+    {
+        WaypointProgressTracker2 tracker = null!;
+        using var rig = new DriverRig(racing: true, tune: d => { d.m_BrakeCondition = BrakeCondition.CornerSpeed; d.m_CornerGrip = 8f; d.m_BrakeDecel = 6f; },
+            extra: (scene, car) =>
+            {
+                var route = scene.CreateObject("Route").AddComponent(new WaypointCircuit { waypoints = Stadium() });
+                tracker = car.Owner.AddComponent(new WaypointProgressTracker2 { circuit = route });
+            });
+        rig.Car.Enabled = false;
+        tracker.Enabled = false;
+        rig.Car.topSpeed = 400f;
+        rig.Body.Position = new Vector3(0f, 0.55f, at);
+        rig.Body.Velocity = new Vector3(0f, 0f, speed);
+        tracker.startDistance = at;
+        tracker.Reset();
+        tracker.Track(0f);
+        float wanted = rig.Driver.CornerSpeedAhead(rig.Car.topSpeed) / VehicleControl2.SpeedFactor;
+        float expected = allowed > 0f ? allowed : 400f / VehicleControl2.SpeedFactor;
+        Assert.Equal(expected, wanted, expected * 0.08f);
+    }
+}
+
+/// <summary>Drive aids as a test sets them: inside a speed marker or not, stuck or not, and their throttle.</summary>
+public sealed class StubAids : Component, IDriveAidsReport
+{
+    public bool overlapping, stuck;
+    public float accel;
+    public bool OverlappingGizmo => overlapping;
+    public bool Stuck => stuck;
+    public float Accel => accel;
+}
+
+[Collection("static state")]
+public sealed class DriverAndAidsTests
+{
+    // One step of a driver that wants full throttle (far target, no wander), with the aids reporting this.
+    [Theory]
+    //          racing overlapping stuck aids → throttle
+    [InlineData(true,  false, false, 0.3f,  1f)]     // racing: the aids only speak in a zone or when stuck
+    [InlineData(true,  true,  false, 0.3f,  0.3f)]
+    [InlineData(true,  false, true,  -0.2f, -0.2f)]
+    [InlineData(false, false, false, 0.3f,  1f)]     // city: the same cases
+    [InlineData(false, true,  false, 0.3f,  0.3f)]
+    [InlineData(false, false, true,  -0.2f, -0.2f)]
+    public void The_aids_take_the_throttle_as_the_mode_says(bool racing, bool overlapping, bool stuck, float aidsAccel, float expected)
+    {
+        using var rig = new DriverRig(racing, tune: d =>
+        {
+            d.m_BrakeCondition = BrakeCondition.NeverBrake;
+            d.m_AccelWanderAmount = 0f;
+        }, extra: (scene, car) => car.Owner.AddComponent(new StubAids { overlapping = overlapping, stuck = stuck, accel = aidsAccel }));
+        rig.Car.speed = 0f;
+        var command = new DriveCommand();
+        rig.Driver.WriteCommand(rig.Car, ref command);
+        Assert.Equal(expected, command.Accel, 3);
     }
 }

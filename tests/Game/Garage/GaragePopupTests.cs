@@ -162,6 +162,30 @@ public sealed class GaragePopupTests
     }
 
     [Fact]
+    public void Keys_move_a_marker_over_the_palette_and_paint_what_is_under_it()
+    {
+        using var g = new GarageFixture(beforeGarage: () => DataManager.m = 10000f);
+        g.Click("btBuy");
+        var picker = g.Engine.FindFirst<ColorPicker>()!;
+        var texture = picker.GetComponent<UiImage>()!.Texture!;
+        g.Engine.Input.Press(CityCircuit.Platform.Input.Key.L);
+        g.Host.Run(10);
+        Assert.Equal(new Vector2(0.5f, 0.5f), picker.cursor);   // the panel is closed
+        g.Engine.Input.Release(CityCircuit.Platform.Input.Key.L);
+        g.Click("colorPreview");
+        g.Host.Run(30);
+        g.Engine.Input.Press(CityCircuit.Platform.Input.Key.K);
+        g.Host.Run(300);
+        g.Engine.Input.Release(CityCircuit.Platform.Input.Key.K);
+        g.Host.Run(1);
+        Assert.Equal(0f, picker.cursor.Y);
+        Assert.InRange(picker.cursor.X, 0.5f, 0.5f);
+        // Straight down from the middle: the bottom row of the palette is black, and so is the car.
+        Assert.Equal(texture.GetPixel(texture.Width / 2, 0), picker.color);
+        Assert.Equal(picker.color, g.Paint);
+    }
+
+    [Fact]
     public void The_camera_orbits_on_a_free_drag_but_not_from_a_button_nor_with_a_second_finger_and_never_below_the_floor()
     {
         using var g = new GarageFixture();

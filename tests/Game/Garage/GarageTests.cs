@@ -57,6 +57,23 @@ public sealed class GarageTests
         Assert.Equal(save, File.ReadAllBytes(g.SavePath));
     }
 
+    [Fact]
+    public void A_new_game_that_bought_a_car_finds_it_again_when_it_comes_back_to_the_garage()
+    {
+        using var g = new GarageFixture(beforeGarage: () => DataManager.m = 10000f);
+        g.Click("btBuy");
+        g.Click("btNext");
+        g.Click("btBuy");
+        Assert.Equal(1, DataManager.carSelected);
+        g.Engine.FindFirst<SceneControl>()!.GoToScene(CityScene.Name);
+        g.Host.RunUntil(() => g.Engine.Scenes.ActiveName == CityScene.Name, 300);
+        g.Engine.FindFirst<SceneControl>()!.GoToScene(TuningScene.Name);
+        g.Host.RunUntil(() => g.Engine.Scenes.ActiveName == TuningScene.Name && g.Engine.FindFirst<TuningUI>()?.Car != null, 300);
+        g.Host.Run(2);
+        Assert.Equal((1, "2/12"), (g.Car.versionIndex, g.TextOf("txtPartNumber")));
+        Assert.True(g.Product.unlocked);
+    }
+
     // A price with a half is shown and charged as its even neighbour.
     [Theory]
     [InlineData(2501.5f, 2502f)]
@@ -134,7 +151,7 @@ public sealed class GarageTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
-    public void A_test_drive_starts_at_once_in_normal_mode_and_in_free_mode_waits_for_an_advert_that_is_not_loaded(int mode, bool drives)
+    public void A_test_drive_starts_at_once_in_normal_mode_and_in_free_mode_first_offers_a_rewarded_advert(int mode, bool drives)
     {
         using var g = new GarageFixture(gameMode: mode, beforeGarage: () => DataManager.m = 10000f);
         if (mode == 0) g.Click("btBuy");
@@ -144,7 +161,7 @@ public sealed class GarageTests
         g.Click("btCity");
         g.Host.Run(10);
         Assert.Equal(drives ? CityScene.Name : TuningScene.Name, g.Engine.Scenes.ActiveName);
-        if (!drives) Assert.True(g.Shown("txtNoAdvert"));
+        if (!drives) Assert.True(g.Shown("popupWatchAdToScene"));
     }
 
     [Fact]

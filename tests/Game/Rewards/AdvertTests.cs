@@ -105,16 +105,23 @@ public sealed class AdvertTests : ShellFixture
         }
     }
 
+    /// <summary>The garage's test drive to <paramref name="scene"/>, as the player starts it.</summary>
+    void TestDrive(string scene)
+    {
+        Click("btTestDrive");
+        Host.Run(1);
+        Click(scene == "city" ? "btCity" : "btCircuit");
+        Host.Run(1);
+    }
+
     [Fact]
     public void A_rewarded_advert_resets_the_interstitial_wait_and_a_free_test_drive_after_it_needs_no_second_one()
     {
         SessionState.gameMode = 1;
         Begin("tuning");
         Ads.adTimeElapsed = 500f;
-        var popups = Engine.FindFirst<PopupManager>()!;
 
-        popups.CreatePopupWatchAdToScene("circuit");
-        Host.Run(1);
+        TestDrive("circuit");
         Assert.True(Showing("popupWatchAdToScene")); // no rewarded advert shown yet in this run
         Click("btWatch");
         Host.Run(1);
@@ -128,14 +135,14 @@ public sealed class AdvertTests : ShellFixture
         Assert.True(AdmobManager.rewardedLoaded);      // the next one was requested when it closed
 
         Go("tuning");
-        Engine.FindFirst<PopupManager>()!.CreatePopupWatchAdToScene("city");
-        Host.Run(3);
+        TestDrive("city");
+        Host.Run(2);
         Assert.Equal("city", Engine.Scenes.ActiveName); // watched less than 240 s ago: straight there
 
         Go("tuning");
         Ads.adTimeElapsed = 240f;
-        Engine.FindFirst<PopupManager>()!.CreatePopupWatchAdToScene("city");
-        Host.Run(3);
+        TestDrive("city");
+        Host.Run(2);
         Assert.Equal("tuning", Engine.Scenes.ActiveName);
         Assert.True(Showing("popupWatchAdToScene"));
     }
@@ -171,6 +178,28 @@ public sealed class AdvertTests : ShellFixture
         Assert.False(Showing("popupGps"));
         Assert.False(SessionState.paused);
         Assert.Equal(2, Ads.rewardedShowedTimes);
+    }
+
+    [Fact]
+    public void In_the_city_the_detector_button_offers_the_advert_and_its_reward_switches_the_detector_on_for_90_seconds()
+    {
+        Begin("city");
+        Host.Run(3);
+        Engine.Find("popupConfig")?.GetComponent<PopupObject>()?.ClosePopup();
+        Host.Run(3);
+        var detector = Engine.FindFirst<CityCircuit.Game.Session.PointTo>()!;
+        detector.duration = 0f;                 // the first minute is over: the button shows
+        Host.RunSeconds(1.2f);
+        Click("btGpsPointTo");
+        Host.Run(1);
+        Assert.True(SessionState.paused);
+        Click("btWatch");
+        Host.RunSeconds(5.1f);
+        Host.Run(3);
+        Assert.False(Showing("popupGps"));
+        Assert.False(SessionState.paused);
+        Assert.True(detector.IsOn);
+        Assert.InRange(detector.duration, 88f, 90f);
     }
 
     [Fact]

@@ -60,6 +60,20 @@ public sealed class SettingsScreenTests : ShellFixture
     }
 
     [Fact]
+    public void The_pad_shoulders_step_through_the_groups()
+    {
+        Open();
+        var menu = Engine.FindFirst<SettingsMenu>()!;
+        Engine.Input.SetButton(GamepadButton.LeftShoulder, true);
+        Host.Run(1);
+        Engine.Input.SetButton(GamepadButton.LeftShoulder, false);
+        Host.Run(1);
+        Assert.Equal(SettingsRows.Groups.Length - 1, menu.shown); // round to the last group
+        Assert.NotNull(Engine.Find("rowspeedUnit"));
+        Assert.Null(Engine.Find("rowmasterVolume"));
+    }
+
+    [Fact]
     public void Escape_closes_the_screen_and_the_next_escape_asks_to_quit()
     {
         Open();

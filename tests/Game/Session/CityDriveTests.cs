@@ -318,6 +318,39 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Null(Engine.Find("btGpsPointTo"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void Twenty_traffic_cars_drive_the_open_loops_without_getting_stuck(int level)
+    {
+        StartCity(level: level);
+        var traffic = new List<TrafficCar>();
+        Engine.FindAll(traffic);
+        Assert.Equal(20, traffic.Count);
+        var map = CityMaps.City;
+        foreach (var car in traffic)
+        {
+            var (c, r) = map.CellAt(car.Transform.Position);
+            Assert.True(map.areas[map.AreaOf(c, r)].level <= level, $"{car.Name} starts in a locked area");
+        }
+        var start = traffic.ConvertAll(t => t.tracker!.ProgressDistance);
+        Host.RunSeconds(25f);
+        var distances = new List<float>();
+        for (int i = 0; i < traffic.Count; i++)
+        {
+            // along its loop: every car gets on (a car may wait at a crossing for another), most of them at a good pace
+            float driven = traffic[i].tracker!.ProgressDistance - start[i];
+            distances.Add(driven);
+            Assert.True(driven > 25f * CityTraffic.CruiseSpeed / 2.7f / 8f, $"{traffic[i].Name} drove only {driven:0} m");
+            // a car held (queued, knocked, pinned) gets going again within a few seconds of being set back on its lane
+            float limit = traffic[i].giveUpAfter + 3f;
+            Assert.True(traffic[i].LongestStop <= limit && traffic[i].StoppedFor <= limit,
+                $"{traffic[i].Name} was held {traffic[i].LongestStop:0.0} s, now {traffic[i].StoppedFor:0.0} s");
+        }
+        distances.Sort();
+        Assert.True(distances[10] > 25f * CityTraffic.CruiseSpeed / 2.7f / 2f, $"the median car drove only {distances[10]:0} m");
+    }
+
     [Fact]
     public void The_start_marker_is_the_last_one_open_at_the_level()
     {

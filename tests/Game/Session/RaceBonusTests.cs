@@ -19,3 +19,21 @@ public sealed class RaceBonusTests
     public void The_bonus_follows_laps_cars_and_place(int laps, int cars, int place, float cap, float bonus) =>
         Assert.Equal(bonus, SessionState.RaceBonus(laps, cars, place, cap));
 }
+
+public sealed class RaceClockTests
+{
+    // The lap clock writes its texts itself, without boxing; they must read exactly as the common time format.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.01f)]
+    [InlineData(9.99f)]
+    [InlineData(59.5f)]
+    [InlineData(61.23f)]
+    [InlineData(94.37f)]
+    [InlineData(599.99f)]
+    public void The_clock_reads_as_the_common_time_format(float seconds)
+    {
+        int hundredths = CityCircuit.Game.RaceClock.Hundredths(seconds);
+        Assert.Equal(CityCircuit.Game.Shell.Functions.FormatTime(seconds), CityCircuit.Game.RaceClock.Text(hundredths));
+    }
+}

@@ -37,7 +37,7 @@ public sealed class PlayerOptionsTests : ShellFixture
     {
         for (var o = (Option)0; o < Option.Count; o++)
         {
-            Assert.NotEqual(PlayerOptions.SpecOf(o).Default, Other(o));
+            Assert.NotEqual(PlayerOptions.RuleOf(o).Default, Other(o));
             Assert.True(PlayerOptions.Set(o, Other(o), Engine.Services.Preferences), o.ToString());
         }
         StartWithSettings();
@@ -57,7 +57,7 @@ public sealed class PlayerOptionsTests : ShellFixture
         Engine.Services.Preferences.SetInt(key, stored);
         Engine.Services.Preferences.Save();
         StartWithSettings();
-        Option option = (Option)Array.FindIndex(Enumerable.Range(0, (int)Option.Count).ToArray(), i => PlayerOptions.SpecOf((Option)i).Key == key);
+        Option option = (Option)Array.FindIndex(Enumerable.Range(0, (int)Option.Count).ToArray(), i => PlayerOptions.RuleOf((Option)i).Key == key);
         Assert.Equal(taken, PlayerOptions.Get(option));
         Assert.True(Logged(LogLevel.Warning, $"preference '{key}'"));
     }
@@ -68,7 +68,7 @@ public sealed class PlayerOptionsTests : ShellFixture
         File.WriteAllText(Path.Combine(DataDir, "preferences.json"), "{ not json");
         using var expected = LogExpect.Errors("preferences file");
         StartWithSettings();
-        for (var o = (Option)0; o < Option.Count; o++) Assert.Equal(PlayerOptions.SpecOf(o).Default, PlayerOptions.Get(o));
+        for (var o = (Option)0; o < Option.Count; o++) Assert.Equal(PlayerOptions.RuleOf(o).Default, PlayerOptions.Get(o));
     }
 
     [Fact]

@@ -96,3 +96,21 @@ public sealed class OnScreenControlsTests
         Assert.Equal(alpha, Alpha(rig));
     }
 }
+
+[Collection("static state")]
+public sealed class SoundRoutingTests
+{
+    [Fact]
+    public void The_engine_volume_reaches_every_engine_sound_of_a_car_and_the_master_volume_all_of_them()
+    {
+        using var rig = new CarRig();
+        var sounds = rig.Car.Owner.GetComponentsInChildren<CityCircuit.Platform.Audio.AudioSource>(includeInactive: true);
+        Assert.NotEmpty(sounds);
+        GameMixer.Engine.VolumeDb = -80f;
+        var engine = rig.Car.carSounds;
+        Assert.All(new[] { engine.IdleEngine, engine.LowEngine, engine.HighEngine }, s => Assert.Equal(0f, s!.Output!.Gain));
+        GameMixer.Engine.VolumeDb = 0f;
+        GameMixer.Master.Muted = true;
+        Assert.All(sounds, s => Assert.Equal(0f, s.Output?.Gain ?? 1f));
+    }
+}
