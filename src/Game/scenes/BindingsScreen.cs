@@ -28,10 +28,13 @@ public static class BindingsScreen
         root.AddComponent<ClosePanel>();
         var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(1000f, 660f)).Owner;
         SceneKit.Words(box, "txtBindings", "bindings", Top, new Vector2(0f, -16f), new Vector2(600f, 50f), 34f, color: UiTheme.Accent, style: FontStyle.Bold);
+        // column heads over the two key columns and the pad column
+        SceneKit.Words(box, "txtKeysColumn", "keysColumn", TopRight, new Vector2(-30f - 196f, -70f), new Vector2(380f, 30f), 20f, color: UiTheme.Accent);
+        SceneKit.Words(box, "txtPadColumn", "padColumn", TopRight, new Vector2(-30f, -70f), new Vector2(184f, 30f), 20f, color: UiTheme.Accent);
         for (int a = 0; a < (int)DriveAction.Count; a++)
         {
             var action = (DriveAction)a;
-            var line = Element(box, "bind" + action, Top, new Vector2(0f, -96f - a * LineHeight), new Vector2(940f, LineHeight - 4f), new Vector2(0.5f, 0.5f)).Owner;
+            var line = Element(box, "bind" + action, Top, new Vector2(0f, -122f - a * LineHeight), new Vector2(940f, LineHeight - 4f), new Vector2(0.5f, 0.5f)).Owner;
             SceneKit.Words(line, "Label", LabelKey(action), Left, new Vector2(10f, 0f), new Vector2(330f, LineHeight - 6f), 22f, TextAlign.MiddleLeft);
             for (int slot = 0; slot <= DriveBindings.KeySlots; slot++)
             {

@@ -81,14 +81,12 @@ public static class CityScene
     static PointTo DetectorArrow(Scene scene, SceneObject car)
     {
         var arrow = scene.CreateObject("Detector arrow", car.Transform);
-        // a solid arrow along its forward axis (a shaft and a cone), so it reads from any side as it turns to the coin
-        var mesh = new MeshBuilder("detector arrow")
-            .Cylinder(new Vector3(0f, 0f, -0.35f), Vector3.UnitZ, 0.14f, 1.1f, 12, Color.White)
-            .Lathe(new Vector3(0f, 0f, 0.2f), Vector3.UnitZ, [new(0f, 0f), new(0.42f, 0f), new(0f, 0.8f)], 16, Color.White)
-            .Build();
+        // a flat, thick arrow just over the roof, pointing along its forward axis: the chase camera looks down on it
+        Vector2[] shape = [new(-0.2f, -0.8f), new(0.2f, -0.8f), new(0.2f, 0.05f), new(0.6f, 0.05f), new(0f, 0.85f), new(-0.6f, 0.05f), new(-0.2f, 0.05f)];
+        var mesh = new MeshBuilder("detector arrow").Extrude(shape, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, 0.14f, Color.White).Build();
         var renderer = MeshRenderer.On(arrow, mesh, new Material("detector arrow", new Color(1f, 0.78f, 0.1f)) { Emission = new Color(0.45f, 0.3f, 0f), Smoothness = 0.8f });
         renderer.CastShadows = false;
-        return arrow.AddComponent(new PointTo { arrow = renderer, arrowPosition = new Vector3(0f, 2.3f, 0.3f) });
+        return arrow.AddComponent(new PointTo { arrow = renderer, arrowPosition = new Vector3(0f, 1.95f, 0.2f) });
     }
 
     /// <summary>The counters of the city, the detector's button and line, and the pause button.</summary>

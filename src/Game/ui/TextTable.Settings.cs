@@ -32,6 +32,8 @@ static partial class TextTable
         ("controlScheme", "Control scheme", "Esquema de controle"),
         ("steerSensitivity", "Steering sensitivity", "Sensibilidade da direção"),
         ("deadZone", "Stick dead zone", "Zona morta do analógico"),
+        ("keysColumn", "Keys", "Teclas"),
+        ("padColumn", "Pad", "Controle"),
         ("noGamepad", "No gamepad connected", "Nenhum controle conectado"),
         ("bindings", "Keys and buttons", "Teclas e botões"),
         ("resetDefaults", "Reset to defaults", "Restaurar padrões"),

@@ -26,7 +26,8 @@ public sealed class TxtAnimate : Component
 
     protected override void OnStart() => SetStartSize();
 
-    protected override void OnFrame() => Animate(Time.DeltaTime);
+    // A screen effect: it runs on the frame's real time, so a text made as the game pauses still settles.
+    protected override void OnFrame() => Animate(Time.UnscaledDeltaTime);
 
     public void SetStartSize()
     {
