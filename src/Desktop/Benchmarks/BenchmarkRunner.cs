@@ -8,6 +8,7 @@ public static class BenchmarkRunner
         ["loop"] = LoopBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
         ["race"] = RaceBenchmark.Run,
+        ["traffic"] = TrafficBenchmark.Run,
         ["city"] = CityBenchmark.Run,
         ["city-render"] = CityRenderBenchmark.Run,
         ["garage"] = GarageBenchmark.Run,

@@ -120,7 +120,8 @@ static class GarageBenchmark
         host.FrameTime = GameClock.FixedStep;
         host.Start("garage bench");
         var o = car!.Owner;
-        o.GetComponent<CarTuning>()!.LoadTuning(o, version);
+        // The version as a purchase leaves it: its default parts (wheel size and suspension level among them).
+        o.GetComponent<CarTuning>()!.SetVersion(o, version);
         o.GetComponent<VersionSpecs>()!.SetSpecs(o);
         host.Run(100);
         return (host, car);

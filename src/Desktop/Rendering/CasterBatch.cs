@@ -11,7 +11,7 @@ namespace CityCircuit.Desktop.Rendering;
 /// </summary>
 unsafe sealed class CasterBatch : IDisposable
 {
-    const int MaxVertices = 65535, MaxIndices = 3 * 65535;
+    const int MaxVertices = 16384, MaxIndices = 3 * 16384;
     // Raylib's buffer slots of a mesh: positions first, indices at 6.
     const int PositionBuffer = 0, IndexBuffer = 6;
 
@@ -52,6 +52,36 @@ unsafe sealed class CasterBatch : IDisposable
         chunk.Vertices += positions.Count;
         chunk.Indices += indices.Count;
     }
+
+    /// <summary>
+    /// Adds the box of <paramref name="local"/> placed by <paramref name="world"/>: twelve triangles that stand in for a
+    /// part in a coarse map, where its exact outline is lost in the texels anyway (a car is hundreds of triangles,
+    /// and a software rasteriser sets up every one).
+    /// </summary>
+    public void AddBox(in CityCircuit.Platform.Rendering.BoundingBox local, in Matrix4x4 world)
+    {
+        var chunk = Current();
+        if (chunk.Vertices + 8 > MaxVertices || chunk.Indices + BoxIndices.Length > MaxIndices) chunk = Next();
+        float* v = chunk.Gpu.Vertices + chunk.Vertices * 3;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? local.Min.X : local.Max.X, (i & 2) == 0 ? local.Min.Y : local.Max.Y, (i & 4) == 0 ? local.Min.Z : local.Max.Z);
+            Vector3 p = Vector3.Transform(corner, world);
+            v[0] = p.X; v[1] = p.Y; v[2] = p.Z;
+            v += 3;
+        }
+        ushort* n = chunk.Gpu.Indices + chunk.Indices;
+        for (int i = 0; i < BoxIndices.Length; i++) n[i] = (ushort)(chunk.Vertices + BoxIndices[i]);
+        chunk.Vertices += 8;
+        chunk.Indices += BoxIndices.Length;
+    }
+
+    // The twelve triangles of a box over corners numbered by bits (x, y, z), each wound to face outwards.
+    static readonly ushort[] BoxIndices =
+    {
+        0, 2, 3, 0, 3, 1,   4, 5, 7, 4, 7, 6,   0, 4, 6, 0, 6, 2,
+        1, 3, 7, 1, 7, 5,   0, 1, 5, 0, 5, 4,   2, 6, 7, 2, 7, 3,
+    };
 
     /// <summary>Sends this frame's casters to the GPU; call once after the last <see cref="Add"/>.</summary>
     public void Upload()

@@ -45,7 +45,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly Material depthOnly;
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
-    readonly CasterBatch casters = new();
+    readonly CasterBatch casters = new(), casterBoxes = new();
+    long frameNumber;
     readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<GameTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -216,17 +217,28 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 }
                 map.EndCache();
             }
-            // The moving casters that reach the widest map, in one batch that every map draws over its copy.
+            // The moving casters, gathered into one batch for the near map and one of their boxes for the far map.
             casters.Clear();
-            Frustum widest = cascades[^1].Volume;
+            casterBoxes.Clear();
+            Frustum near = cascades[0].Volume, widest = cascades[^1].Volume;
+            bool boxes = cascades.Length > 1;
             foreach (ref var item in dynamicOpaque.Items)
-                if (item.CastShadows && (mask & (1 << item.Layer)) != 0 && widest.TestBounds(item.Mesh.Bounds.Transformed(item.World)))
-                    casters.Add(item.Mesh, item.SubMesh, item.World);
-            casters.Upload();
-            foreach (var map in cascades)
             {
+                if (!item.CastShadows || (mask & (1 << item.Layer)) == 0) continue;
+                var bounds = item.Mesh.Bounds.Transformed(item.World);
+                if (near.TestBounds(bounds)) casters.Add(item.Mesh, item.SubMesh, item.World);
+                if (boxes && widest.TestBounds(bounds)) casterBoxes.AddBox(item.Mesh.Bounds, item.World);
+            }
+            casters.Upload();
+            casterBoxes.Upload();
+            frameNumber++;
+            for (int c = 0; c < cascades.Length; c++)
+            {
+                // The far map's coarse texels hide a frame's lag: its moving casters are drawn every other frame.
+                var map = cascades[c];
+                if (c > 0 && (frameNumber & 1) == 0 && !map.JustCached) continue;
                 map.Begin();
-                DrawCalls += casters.Draw(depthOnly);
+                DrawCalls += (c == 0 ? casters : casterBoxes).Draw(depthOnly);
                 map.End();
             }
         }
@@ -519,6 +531,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         textures.Clear();
         statics.Dispose();
         casters.Dispose();
+        casterBoxes.Dispose();
         foreach (var c in cascades) c.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);

@@ -71,6 +71,8 @@ unsafe sealed class ShadowMap : IDisposable
     public Frustum Volume { get; private set; }
     /// <summary>The volume the static cache covers, in game space.</summary>
     public Frustum CacheVolume { get; private set; }
+    /// <summary>True from a new cache until the map has been copied from it: the map must be refreshed then.</summary>
+    public bool JustCached { get; private set; }
     /// <summary>How many times the static casters have been drawn into the cache.</summary>
     public int CacheDraws { get; private set; }
 
@@ -126,6 +128,7 @@ unsafe sealed class ShadowMap : IDisposable
     /// <summary>Starts drawing the static casters into the cache (clear, the cache's wider view).</summary>
     public void BeginCache()
     {
+        JustCached = true;
         BeginView(cache, cacheX, cacheY, Extent + 2 * Pad * Texel, clear: true);
         CacheDraws++;
     }
@@ -140,6 +143,7 @@ unsafe sealed class ShadowMap : IDisposable
     /// <summary>Copies the map's square out of the cache and starts drawing the moving casters over it.</summary>
     public void Begin()
     {
+        JustCached = false;
         Rlgl.DrawRenderBatchActive();
         NativeGl.BlitDepth(cache.Id, target.Id, Pad + windowX - cacheX, Pad + windowY - cacheY, Size, Size);
         BeginView(target, windowX, windowY, Extent, clear: false);

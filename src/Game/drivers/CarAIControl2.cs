@@ -24,8 +24,9 @@ public enum BrakeCondition
 /// throttle towards it, a steer towards the aim point, a little sideways and throttle wander so cars do
 /// not drive alike, and a second of avoidance after meeting another car. A computer car has it as its
 /// one driver; under the assisted scheme it works only the player's pedals. In racing mode other cars are
-/// avoided on contact; otherwise (city traffic) three short rays ahead look for cars, and touching
-/// anything but the road stops the car for good.
+/// avoided on contact and the drive aids take the throttle over in a speed zone or when stuck. Otherwise
+/// (city traffic) three short rays ahead look for cars, the aids take over in the same cases, and touching
+/// anything but the road stops the car for good (the aids may still back it out).
 /// </summary>
 public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAssist, IRaceDriver, IContactListener
 {
@@ -134,9 +135,10 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     {
         FrontSensor();
         steer = carController.steer;
+        bool aidsStuck = aids != null && aids.Stuck;
         if (m_Target == null || !m_Driving)
         {
-            accel = AidsThrottle(0f, out _);
+            accel = aidsStuck ? aids!.Accel : 0f;
             if (carController.stop) accel = 0f;
             return;
         }
@@ -235,20 +237,15 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
         else
         {
             if (carController.cpuCar) steer = wantedSteer;
-            if (carController.cpuCar ? racingMode : carController.assistance) throttle = AidsThrottle(throttle, out _);
+            // City traffic hands the throttle to its aids in the same cases: they are not a second writer of the car.
+            if (carController.cpuCar || carController.assistance) throttle = AidsThrottle(throttle);
         }
         accel = carController.stop ? 0f : throttle;
     }
 
-    /// <summary>
-    /// The drive aids' throttle while they report a speed marker or a stuck car, else <paramref name="throttle"/>.
-    /// City traffic is not racing, but the aids free it too: they are not a second writer of the car.
-    /// </summary>
-    float AidsThrottle(float throttle, out bool taken)
-    {
-        taken = aids != null && (aids.OverlappingGizmo || aids.Stuck);
-        return taken ? aids!.Accel : throttle;
-    }
+    /// <summary>The drive aids' throttle while they report a speed marker or a stuck car, else <paramref name="throttle"/>.</summary>
+    float AidsThrottle(float throttle) =>
+        aids != null && (aids.OverlappingGizmo || aids.Stuck) ? aids.Accel : throttle;
 
     /// <summary>Three rays ahead; a city car that sees another car in one of them avoids it.</summary>
     void FrontSensor()

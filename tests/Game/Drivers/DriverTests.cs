@@ -287,3 +287,39 @@ public sealed class CornerSpeedTests
         Assert.Equal(expected, wanted, expected * 0.08f);
     }
 }
+
+/// <summary>Drive aids as a test sets them: inside a speed marker or not, stuck or not, and their throttle.</summary>
+public sealed class StubAids : Component, IDriveAidsReport
+{
+    public bool overlapping, stuck;
+    public float accel;
+    public bool OverlappingGizmo => overlapping;
+    public bool Stuck => stuck;
+    public float Accel => accel;
+}
+
+[Collection("static state")]
+public sealed class DriverAndAidsTests
+{
+    // One step of a driver that wants full throttle (far target, no wander), with the aids reporting this.
+    [Theory]
+    //          racing overlapping stuck aids → throttle
+    [InlineData(true,  false, false, 0.3f,  1f)]     // racing: the aids only speak in a zone or when stuck
+    [InlineData(true,  true,  false, 0.3f,  0.3f)]
+    [InlineData(true,  false, true,  -0.2f, -0.2f)]
+    [InlineData(false, false, false, 0.3f,  1f)]     // city: the same cases
+    [InlineData(false, true,  false, 0.3f,  0.3f)]
+    [InlineData(false, false, true,  -0.2f, -0.2f)]
+    public void The_aids_take_the_throttle_as_the_mode_says(bool racing, bool overlapping, bool stuck, float aidsAccel, float expected)
+    {
+        using var rig = new DriverRig(racing, tune: d =>
+        {
+            d.m_BrakeCondition = BrakeCondition.NeverBrake;
+            d.m_AccelWanderAmount = 0f;
+        }, extra: (scene, car) => car.Owner.AddComponent(new StubAids { overlapping = overlapping, stuck = stuck, accel = aidsAccel }));
+        rig.Car.speed = 0f;
+        var command = new DriveCommand();
+        rig.Driver.WriteCommand(rig.Car, ref command);
+        Assert.Equal(expected, command.Accel, 3);
+    }
+}

@@ -197,6 +197,24 @@ public sealed class CarTuningTests
     }
 
     [Fact]
+    public void A_new_rim_design_keeps_the_tyre_and_hub_materials_in_their_slots_and_the_rims_colour()
+    {
+        using var rig = new Rig();
+        var t = rig.Tuning;
+        var renderer = t.wheelObjects[0].GetComponent<MeshRenderer>()!;
+        var tyre = new Material("tire rubber");
+        var hub = new Material("wheelTala cap");
+        renderer.Materials.Add(tyre);
+        renderer.Materials.Add(hub);
+        t.ChangeWheelsColor(Functions.HexToColor("123456"));
+        t.ChangeWheel(3);
+        Assert.Equal([t.wheelMaterials[3], tyre, hub], renderer.Materials);
+        Assert.All(renderer.Materials, m => Assert.Equal(Functions.HexToColor("123456"), m.Color));
+        t.ChangeWheel(t.wheelMaterials.Length);
+        Assert.Same(t.wheelMaterials[3], renderer.Materials[0]);
+    }
+
+    [Fact]
     public void Stored_values_that_are_not_parts_read_as_the_defaults()
     {
         using var rig = new Rig();
