@@ -212,14 +212,16 @@ public sealed class CityDriveTests : ShellFixture
     public void The_gear_buttons_work_only_between_the_start_and_the_finish()
     {
         StartCity(controls: 2);
+        var up = Game.controlBts.shiftUp!.GetComponent<UiButton>()!;
+        Assert.True(up.Owner.ActiveInHierarchy); // the all-manual scheme shows them
         int gear = Car.currentGear;
-        Game.CarShift(1);
+        up.Click();
         Host.Run(3);
         Assert.Equal(gear, Car.currentGear);
         Host.RunSeconds(3.2f);
         Assert.True(SessionState.raceStart);
         gear = Car.currentGear;
-        Game.CarShift(1);
+        up.Click();
         Host.Run(3);
         Assert.Equal(gear + 1, Car.currentGear);
         Host.RunSeconds(1.2f); // past the shift delay
@@ -228,7 +230,7 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Equal(gear + 1, Car.currentGear);
         Game.FinishLevel();
         Host.RunSeconds(1.2f);
-        Game.CarShift(1);
+        up.Click();
         Host.Run(3);
         Assert.Equal(gear + 1, Car.currentGear);
     }
