@@ -201,13 +201,12 @@ public sealed class GarageTests
         Assert.Equal(garageLook, CityCar(g));
     }
 
-    /// <summary>A player's car built in the city the way the city builds its cars, given the selected version with its recorded tuning.</summary>
+    /// <summary>The city's own player car, once the city has set it up with the selected version and its recorded tuning.</summary>
     static (int version, int wheel, int size, int suspension, int tint, string paint, string wheels, string windows) CityCar(GarageFixture g)
     {
-        var built = CarBuilder.Build(g.Engine.Scenes.Active, new CarLook { name = "Player", player = true }, new Vector3(0f, 0.6f, 0f), 0f,
-            TestTrackDrive.Surfaces());
-        var player = built.GetComponent<CarTuning>()!;
-        player.LoadTuning(player.Owner, DataManager.carSelected);
+        g.Host.Run(5);
+        var player = g.Engine.FindFirst<CityCircuit.Game.Vehicle.PlayerDriveInput>()?.Owner.GetComponent<CarTuning>();
+        Assert.True(player != null, "the city has no player's car with a tuning");
         return Look(player);
     }
 
