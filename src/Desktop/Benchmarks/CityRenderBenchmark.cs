@@ -44,6 +44,16 @@ static class CityRenderBenchmark
             BenchmarkRunner.Print("static_batches", measure.Renderer.StaticBatchCount, "0");
             BenchmarkRunner.Print("static_rebuilds", measure.Renderer.StaticRebuilds, "0");
             BenchmarkRunner.Print("alloc_bytes_per_frame", full.AllocBytesPerFrame, "0.0");
+            // the map in the corner is a second view: what the frame costs without it
+            if (engine.Find("Map Camera")?.GetComponent<Camera>() is { } map)
+            {
+                map.Enabled = false;
+                var noMap = measure.Run(WarmUp, Frames);
+                map.Enabled = true;
+                BenchmarkRunner.Print("fps_city_without_map", noMap.Fps, "0.0");
+                BenchmarkRunner.Print("draw_calls_without_map", noMap.DrawCalls, "0.0");
+                BenchmarkRunner.Print("alloc_bytes_per_frame_without_map", noMap.AllocBytesPerFrame, "0.0");
+            }
             measure.Use(GraphicsQuality.Default);
             var dynamic = measure.Run(WarmUp, Frames);
             BenchmarkRunner.Print("fps_city_dynamic", dynamic.Fps, "0.0");

@@ -121,6 +121,7 @@ sealed class RaceRun
         player.SetDriveSource(player.GetComponent<CarAIControl2>()!);
     }
 
+    /// <summary>RACE_TRACE=1 prints every car's place, speed and pedals once a second, to see where a race goes wrong.</summary>
     static readonly bool trace = Environment.GetEnvironmentVariable("RACE_TRACE") == "1";
 
     public Result Drive(float maxSeconds, float stuckSpeed, float stuckSeconds, List<double> stepMs)
@@ -170,7 +171,7 @@ sealed class RaceRun
                     float d = track.Loop.ClosestDistance(c.Transform.Position);
                     var fr = track.At(d);
                     float lateral = System.Numerics.Vector3.Dot(c.Transform.Position - fr.Position, fr.Right);
-                    Console.Error.WriteLine($"t {t:0} car {i} lap {progress[i].lap} cp {progress[i].checkpointsIndex} d {d:0} lat {lateral:0.0} speed {c.speed:0} gear {c.currentGear} accel {c.accel:0.00} steer {c.steer:0.00} wanted {c.GetComponent<CarAIControl2>()!.WantedSpeed:0} aids {(c.GetComponent<VehicleDriveAids>() is { } a ? $"{a.Enabled} {a.stuck} {a.timeStopped} {a.timeStuckDisabled}" : "-")} y {c.Transform.Position.Y:0.00} up {c.Transform.Up.Y:0.00} fwd {c.Transform.Forward.X:0.00},{c.Transform.Forward.Z:0.00}");
+                    Console.Error.WriteLine($"t {t:0} car {i} lap {progress[i].lap} d {d:0} lat {lateral:0.0} speed {c.speed:0} gear {c.currentGear} accel {c.accel:0.00} steer {c.steer:0.00} wanted {c.GetComponent<CarAIControl2>()!.WantedSpeed:0} y {c.Transform.Position.Y:0.00}");
                 }
             allDone = true;
             for (int i = 0; i < cars.Count; i++)

@@ -75,6 +75,7 @@ sealed class RenderMeasure : IDisposable
         Raylib.BeginDrawing();
         renderer.Draw(engine, target, scale.Scale);
         target.Present();
+        renderer.DrawInsets();
         cpuSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         scale.WorkDone(Budget);
         Raylib.EndDrawing();

@@ -26,23 +26,25 @@ sealed class CityLook
         Dusk = dusk;
         Asphalt = new Material("asphalt", Color.White) { Texture = Noise("asphalt", 0.2f, 0.1f), Smoothness = 0.15f };
         Sidewalk = new Material("sidewalk", new Color(0.66f, 0.64f, 0.6f)) { Texture = Slabs(), Smoothness = 0.1f };
-        Kerb = new Material("kerb", new Color(0.58f, 0.58f, 0.57f));
-        Paint = new Material("road paint", new Color(0.93f, 0.93f, 0.88f)) { Smoothness = 0.3f };
+        Kerb = Plain("kerb", new Color(0.58f, 0.58f, 0.57f));
+        Paint = Plain("road paint", new Color(0.93f, 0.93f, 0.88f));
         Plaza = new Material("plaza", new Color(0.78f, 0.7f, 0.6f)) { Texture = Pavers(), Smoothness = 0.15f };
-        Grass = new Material("grass", new Color(0.36f, 0.5f, 0.27f)) { Texture = Noise("grass", 0.75f, 0.3f), Smoothness = 0.05f };
-        Park = new Material("park lawn", new Color(0.3f, 0.55f, 0.25f)) { Texture = Noise("lawn", 0.8f, 0.25f), Smoothness = 0.05f };
+        // one lawn texture for fields and parks: they batch together, told apart by their colour
+        var lawn = Noise("lawn", 0.8f, 0.28f);
+        Grass = new Material("grass", new Color(0.34f, 0.47f, 0.25f)) { Texture = lawn, Smoothness = 0.05f };
+        Park = new Material("park lawn", new Color(0.3f, 0.55f, 0.25f)) { Texture = lawn, Smoothness = 0.05f };
         Water = new Material("water", new Color(0.12f, 0.3f, 0.42f)) { Smoothness = 0.95f };
-        Quay = new Material("quay", new Color(0.55f, 0.54f, 0.5f)) { Smoothness = 0.1f };
-        Roof = new Material("roof", new Color(0.32f, 0.32f, 0.34f)) { Smoothness = 0.1f };
-        Trunk = new Material("trunk", new Color(0.35f, 0.25f, 0.17f));
-        Leaves = new Material("leaves", new Color(0.22f, 0.42f, 0.18f)) { Smoothness = 0.05f };
-        Hedge = new Material("hedge", new Color(0.2f, 0.36f, 0.16f)) { Smoothness = 0.05f };
-        LampMetal = new Material("lamp metal", new Color(0.24f, 0.26f, 0.28f)) { Smoothness = 0.5f };
+        Quay = Plain("quay", new Color(0.55f, 0.54f, 0.5f));
+        Roof = Plain("roof", new Color(0.32f, 0.32f, 0.34f));
+        Trunk = Plain("trunk", new Color(0.35f, 0.25f, 0.17f));
+        Leaves = Plain("leaves", new Color(0.22f, 0.42f, 0.18f));
+        Hedge = Plain("hedge", new Color(0.2f, 0.36f, 0.16f));
+        LampMetal = Plain("lamp metal", new Color(0.24f, 0.26f, 0.28f));
         Bulb = new Material("lamp bulb", new Color(0.92f, 0.9f, 0.82f)) { Emission = dusk ? new Color(1f, 0.82f, 0.55f) : new Color(0.08f, 0.08f, 0.07f) };
         Barrier = new Material("barrier", Color.White) { Texture = Stripes(), Smoothness = 0.3f };
-        BarrierPost = new Material("barrier post", new Color(0.9f, 0.9f, 0.9f));
+        BarrierPost = Plain("barrier post", new Color(0.9f, 0.9f, 0.9f));
         Marker = new Material("coin spot", new Color(1f, 0.8f, 0.2f, 1f));
-        Fountain = new Material("fountain", new Color(0.8f, 0.78f, 0.72f)) { Smoothness = 0.2f };
+        Fountain = Plain("fountain", new Color(0.8f, 0.78f, 0.72f));
         FountainWater = new Material("fountain water", new Color(0.3f, 0.55f, 0.7f)) { Smoothness = 0.95f };
 
         var patterns = new[] { Windows("windows grid", 14, 50, 14, 54, false), Windows("windows ribbon", 4, 60, 18, 48, false), Windows("windows tall", 20, 44, 8, 58, true) };
@@ -57,6 +59,9 @@ sealed class CityLook
                 Emission = dusk ? new Color(0.16f, 0.12f, 0.07f) : Color.Black,
             };
     }
+
+    /// <summary>An untextured material; all of them share one surface, so the static batches merge them and only their colours differ.</summary>
+    static Material Plain(string name, Color color) => new(name, color) { Smoothness = 0.15f };
 
     static Texture Noise(string name, float baseGrey, float amount)
     {

@@ -51,7 +51,7 @@ public static class CityScene
         var detector = DetectorArrow(scene, playerCar);
         CityTraffic.Build(scene, city, Math.Max(1, DataManager.levelCity), surfaces, new GameRandom(17 + DataManager.levelCity));
 
-        var cameraObject = Stage.MainCamera(scene, startAt + new Vector3(0f, 4f, -8f), startAt, new Camera { FieldOfView = 60f, NearPlane = 0.3f, FarPlane = 1400f });
+        var cameraObject = Stage.MainCamera(scene, startAt + new Vector3(0f, 4f, -8f), startAt, new Camera { FieldOfView = 60f, NearPlane = 0.3f, FarPlane = 900f });
         cameraObject.AddComponent<AudioListener>();
         var chase = cameraObject.AddComponent(new VehicleCamera2 { target = playerCar.Transform });
         var canvas = DriveHud.Build(scene, chase).Owner;
@@ -60,6 +60,7 @@ public static class CityScene
         game.playerCar = playerCar;
         CityHud(canvas, game, detector, common.Popups);
         game.controlBts = ControlButtons(canvas);
+        GateShifts(game, chase);
     }
 
     /// <summary>The wheels' surfaces: the streets, and the grass of parks and fields with its own dust and sound.</summary>
@@ -125,6 +126,18 @@ public static class CityScene
             left = Named("Left"), right = Named("Right"), accel = Named("Gas"), brake = Named("Brake"),
             shiftUp = Named("ShiftUp"), shiftDown = Named("ShiftDown"),
         };
+    }
+
+    /// <summary>The shift buttons ask the session, which shifts only between the start and the finish.</summary>
+    public static void GateShifts(Game game, VehicleCamera2 chase)
+    {
+        foreach (var (button, shift) in new[] { (game.controlBts.shiftUp, 1), (game.controlBts.shiftDown, -1) })
+        {
+            var b = button?.GetComponent<UiButton>();
+            if (b == null) continue;
+            b.Clicked -= shift == 1 ? chase.ShiftUp : chase.ShiftDown;
+            b.Clicked += () => game.CarShift(shift);
+        }
     }
 
     // --- coins ------------------------------------------------------------------------------

@@ -11,7 +11,7 @@ namespace CityCircuit.Game.Scenes;
 /// <summary>
 /// Launchers that open the garage in a state, in a language, for looking at it: "tuning-v9-en" (version 9
 /// bought and shown), "tuning-rim4-pt" (a wheel of rim design 4 close up), "tuning-specs-en" (the
-/// specifications popup), "tuning-upgrade-pt" (the speed shop over it), "tuning-color-en" (the colour
+/// specifications popup), "tuning-size3-en" (wheel size 3 close up), "tuning-upgrade-pt" (the speed shop over it), "tuning-color-en" (the colour
 /// panel), "tuning-parts-pt" (the part panel), "tuning-drive-en" (the test drive popup) and "tuning-drivefree-pt"
 /// (free mode, a drive asked for without an advert). Each prepares a run with money and the version bought.
 /// </summary>
@@ -22,6 +22,7 @@ public static class GaragePreviews
         var states = new List<string> { "specs", "upgrade", "color", "parts", "drive", "drivefree" };
         for (int v = 0; v < CarLooks.Versions.Count; v++) states.Add("v" + v.ToString(CultureInfo.InvariantCulture));
         for (int d = 0; d < CarWheels.Designs.Length; d++) states.Add("rim" + d.ToString(CultureInfo.InvariantCulture));
+        for (int size = 0; size < CarWheels.Sizes.Length; size++) states.Add("size" + size.ToString(CultureInfo.InvariantCulture));
         foreach (string state in states)
             foreach (var (code, lang) in new[] { ("en", 0), ("pt", 1) })
             {
@@ -41,7 +42,7 @@ public sealed class GaragePreviewLauncher : Component
     public string state = "";
     bool done;
 
-    int Version => state.StartsWith('v') ? int.Parse(state[1..], CultureInfo.InvariantCulture) : state.StartsWith("rim") ? 4 : 9;
+    int Version => state.StartsWith('v') ? int.Parse(state[1..], CultureInfo.InvariantCulture) : state.StartsWith("rim") || state.StartsWith("size") ? 4 : 9;
 
     protected override void OnStart()
     {
@@ -59,6 +60,7 @@ public sealed class GaragePreviewLauncher : Component
         tuning[CarTuning.WindowsKey(v)] = "3";
         tuning[CarTuning.WheelsColorKey(v)] = "D8DCE2";
         if (state.StartsWith("rim")) tuning[CarTuning.WheelsKey(v)] = state[3..];
+        if (state.StartsWith("size")) tuning[CarTuning.WheelSizeKey(v)] = state[4..];
         Owner.KeepAlive();
         Scenes.Load(TuningScene.Name);
     }
@@ -90,7 +92,7 @@ public sealed class GaragePreviewLauncher : Component
                 popups?.OpenPopup(TuningPopups.TestDrive);
                 break;
         }
-        if (state.StartsWith("rim") && FindFirst<CameraMovement>() is { cam: not null } orbit)
+        if ((state.StartsWith("rim") || state.StartsWith("size")) && FindFirst<CameraMovement>() is { cam: not null } orbit)
         {
             // Close to the front wheel on the camera's side.
             var wheel = garage.Car.wheelObjects[0].Transform.Position;

@@ -40,8 +40,11 @@ public sealed class GetItem : Component, ITriggerListener
     public SceneObject? NewItem => newItem;
     public int MaxItensToCreate => maxItensToCreate;
 
+    RigidBody? body;
+
     protected override void OnStart()
     {
+        body = GetComponent<RigidBody>();
         maxItensToCreate = (int)Game.levelItens;
         if (Game.gameMode == 0) CallRepeating(nameof(CreateItem), 4f, createInterval);
     }
@@ -112,6 +115,8 @@ public sealed class GetItem : Component, ITriggerListener
     {
         if (!atractCoins) return;
         Engine.FindAllWithTag(Tags.Item, coins);
+        // a car at rest sleeps in the physics and would not feel a coin arriving
+        if (coins.Count > 0) body?.WakeUp();
         Vector3 car = Transform.Position;
         float reach = 1000f * Time.FixedDeltaTime;
         foreach (var coin in coins)

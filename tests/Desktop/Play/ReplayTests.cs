@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CityCircuit.Desktop.Host;
 using CityCircuit.Desktop.Play;
 using CityCircuit.Game.Scenes;
@@ -62,7 +61,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(new FileInfo(path).Length < 20_000, $"a ten-second recording should be small, is {new FileInfo(path).Length} bytes");
         for (int run = 0; run < 2; run++)
         {
-            var (code, output) = RunGame("--headless", "--replay", path);
+            var (code, output) = GameRuns.InOwnProcess("--headless", "--replay", path);
             Assert.True(code == 0, $"replay {run} exited {code}:\n{output}");
             Assert.Contains($"state_hash: {hash}", output);
             Assert.Contains("replay_divergences: 0", output);
@@ -81,7 +80,7 @@ public sealed class ReplayTests : IDisposable
         file.Commands[i] = file.Commands[i] with { Command = changed };
         File.WriteAllBytes(path, file.ToBytes());
 
-        var (code, output) = RunInProcess("--headless", "--replay", path);
+        var (code, output) = GameRuns.InProcess("--headless", "--replay", path);
         Assert.Equal(Startup.ExitReplayDiverged, code);
         Assert.Contains("replay_matches: no", output);
         Assert.Contains($"replay_first_divergent_step: {file.Commands[i].Step}", output);
@@ -110,33 +109,10 @@ public sealed class ReplayTests : IDisposable
             case "not a recording": File.WriteAllText(path, "frames: 600\nkeys: up\n"); break;
             case "missing": File.Delete(path); break;
         }
-        var (code, output) = RunInProcess("--headless", "--replay", path);
+        var (code, output) = GameRuns.InProcess("--headless", "--replay", path);
         Assert.Equal(Startup.ExitReplayRefused, code);
         Assert.Contains("cannot be played", output);
         Assert.Contains(reason, output);
         Assert.DoesNotContain("state_hash", output);
-    }
-
-    static (int Code, string Output) RunInProcess(params string[] args)
-    {
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        var output = new StringWriter();
-        Console.SetOut(output);
-        Console.SetError(output);
-        try { return (Startup.Run(args), output.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldError); }
-    }
-
-    /// <summary>The game's executable in a process of its own (the one built beside the tests).</summary>
-    static (int Code, string Output) RunGame(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CityCircuit.dll"));
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(120_000)) { process.Kill(); throw new TimeoutException("the replay did not end within two minutes"); }
-        return (process.ExitCode, output + error.Result);
     }
 }

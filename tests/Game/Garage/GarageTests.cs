@@ -57,6 +57,23 @@ public sealed class GarageTests
         Assert.Equal(save, File.ReadAllBytes(g.SavePath));
     }
 
+    [Fact]
+    public void A_new_game_that_bought_a_car_finds_it_again_when_it_comes_back_to_the_garage()
+    {
+        using var g = new GarageFixture(beforeGarage: () => DataManager.m = 10000f);
+        g.Click("btBuy");
+        g.Click("btNext");
+        g.Click("btBuy");
+        Assert.Equal(1, DataManager.carSelected);
+        g.Engine.FindFirst<SceneControl>()!.GoToScene(CityScene.Name);
+        g.Host.RunUntil(() => g.Engine.Scenes.ActiveName == CityScene.Name, 300);
+        g.Engine.FindFirst<SceneControl>()!.GoToScene(TuningScene.Name);
+        g.Host.RunUntil(() => g.Engine.Scenes.ActiveName == TuningScene.Name && g.Engine.FindFirst<TuningUI>()?.Car != null, 300);
+        g.Host.Run(2);
+        Assert.Equal((1, "2/12"), (g.Car.versionIndex, g.TextOf("txtPartNumber")));
+        Assert.True(g.Product.unlocked);
+    }
+
     // A price with a half is shown and charged as its even neighbour.
     [Theory]
     [InlineData(2501.5f, 2502f)]
@@ -184,13 +201,12 @@ public sealed class GarageTests
         Assert.Equal(garageLook, CityCar(g));
     }
 
-    /// <summary>A player's car built in the city the way the city builds its cars, given the selected version with its recorded tuning.</summary>
+    /// <summary>The city's own player car, once the city has set it up with the selected version and its recorded tuning.</summary>
     static (int version, int wheel, int size, int suspension, int tint, string paint, string wheels, string windows) CityCar(GarageFixture g)
     {
-        var built = CarBuilder.Build(g.Engine.Scenes.Active, new CarLook { name = "Player", player = true }, new Vector3(0f, 0.6f, 0f), 0f,
-            TestTrackDrive.Surfaces());
-        var player = built.GetComponent<CarTuning>()!;
-        player.LoadTuning(player.Owner, DataManager.carSelected);
+        g.Host.Run(5);
+        var player = g.Engine.FindFirst<CityCircuit.Game.Vehicle.PlayerDriveInput>()?.Owner.GetComponent<CarTuning>();
+        Assert.True(player != null, "the city has no player's car with a tuning");
         return Look(player);
     }
 

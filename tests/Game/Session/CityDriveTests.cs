@@ -153,6 +153,35 @@ public sealed class CityDriveTests : ShellFixture
     }
 
     [Fact]
+    public void Attracted_coins_fly_to_the_car_and_are_collected_where_it_stands()
+    {
+        StartCity(level: 1);
+        Assert.True(Host.RunUntil(() => Coins().Count > 0, 60 * 20), "no coin appeared");
+        var coin = Coins()[0];
+        float away = Vector3.Distance(coin.Transform.Position, Car.Transform.Position);
+        Assert.True(away >= 50f);
+        float remaining = SessionState.itensRemaining;
+        Car.Owner.GetComponent<GetItem>()!.atractCoins = true;
+        Host.RunSeconds(away / 1000f + 0.2f); // 1000 m a second
+        Assert.True(coin.IsDestroyed);
+        Assert.True(SessionState.itensRemaining < remaining);
+    }
+
+    [Fact]
+    public void When_the_spots_allow_no_further_level_only_the_garage_leads_on()
+    {
+        StartCity(level: 1);
+        SessionState.maxLevel = 2; // as if the open spots held only two levels' coins
+        Game.FinishLevel();
+        Host.Run(2);
+        Assert.Null(Engine.Find("btNextLevel"));
+        Engine.Find("btGarage")!.GetComponent<UiButton>()!.Click();
+        Host.Run(4);
+        Assert.Equal("tuning", Engine.Scenes.ActiveName);
+        Assert.Equal(2, DataManager.levelCity);
+    }
+
+    [Fact]
     public void Coins_appear_only_at_spots_in_view_and_at_least_50_m_away()
     {
         StartCity(level: 1);
@@ -212,14 +241,16 @@ public sealed class CityDriveTests : ShellFixture
     public void The_gear_buttons_work_only_between_the_start_and_the_finish()
     {
         StartCity(controls: 2);
+        var up = Game.controlBts.shiftUp!.GetComponent<UiButton>()!;
+        Assert.True(up.Owner.ActiveInHierarchy); // the all-manual scheme shows them
         int gear = Car.currentGear;
-        Game.CarShift(1);
+        up.Click();
         Host.Run(3);
         Assert.Equal(gear, Car.currentGear);
         Host.RunSeconds(3.2f);
         Assert.True(SessionState.raceStart);
         gear = Car.currentGear;
-        Game.CarShift(1);
+        up.Click();
         Host.Run(3);
         Assert.Equal(gear + 1, Car.currentGear);
         Host.RunSeconds(1.2f); // past the shift delay
@@ -228,7 +259,7 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Equal(gear + 1, Car.currentGear);
         Game.FinishLevel();
         Host.RunSeconds(1.2f);
-        Game.CarShift(1);
+        up.Click();
         Host.Run(3);
         Assert.Equal(gear + 1, Car.currentGear);
     }
