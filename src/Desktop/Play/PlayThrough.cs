@@ -255,6 +255,7 @@ public static class PlayThrough
             foreach (var f in hand.Click("colorPreview")) yield return f;
             foreach (var f in hand.ClickInside("Palette", 0.2f, 0.7f)) yield return f;
             foreach (var f in hand.WaitFor(() => GarageCar.paintColor != paint, 3f, "the paint did not change with a click on the palette")) yield return f;
+            chosenPaint = Functions.ColorToHex(GarageCar.paintColor);
             foreach (var f in hand.Click("colorPreview")) yield return f;
 
             foreach (var f in Begin("garage: tint the windows")) yield return f;
@@ -271,8 +272,16 @@ public static class PlayThrough
             foreach (var f in Begin($"garage: save and test drive in the {scene}")) yield return f;
             foreach (var f in hand.Click("btTestDrive")) yield return f;
             foreach (var f in hand.Click(button)) yield return f;
+            // the save holds the look the garage showed
+            if (chosenPaint != null && CarTuning.Dictionary.TryGetValue(CarTuning.PaintColorKey(DataManager.carSelected), out string? saved) && saved != chosenPaint)
+                throw new PlayFailed($"the paint chosen on the palette ({chosenPaint}) was saved as {saved}");
+            if (chosenPaint != null && !CarTuning.Dictionary.ContainsKey(CarTuning.PaintColorKey(DataManager.carSelected)))
+                throw new PlayFailed($"the paint chosen on the palette ({chosenPaint}) was not saved");
+            chosenPaint = null;
             foreach (var f in InScene(scene)) yield return f;
         }
+
+        string? chosenPaint;
 
         // --- the city ------------------------------------------------------------------------------
 
