@@ -196,14 +196,18 @@ public static class PlayThrough
         long soakAllocatedAll, soakStepsAll;
         readonly List<double> garageRss = new();
 
-        static double ResidentMegabytes()
+        /// <summary>The resident memory after a full collection; the live managed heap goes to <see cref="heapMb"/>.</summary>
+        double ResidentMegabytes()
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            heapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
             using var self = Process.GetCurrentProcess();
             return self.WorkingSet64 / (1024.0 * 1024.0);
         }
+
+        readonly List<double> heapMb = new();
 
         /// <summary>Plays on: city levels for <paramref name="seconds"/> of game time, then races for as long.</summary>
         IEnumerable<bool> Soak(float seconds)
@@ -226,6 +230,8 @@ public static class PlayThrough
             Console.WriteLine($"rss_mb_start: {rssStart.ToString("0.0", c)}");
             Console.WriteLine($"rss_mb_end: {rssEnd.ToString("0.0", c)}");
             Console.WriteLine($"rss_mb_in_garage: {string.Join(",", garageRss.ConvertAll(v => v.ToString("0", c)))}");
+            // the live objects at the same moments (start, each return to the garage, end): a leak shows here first
+            Console.WriteLine($"heap_mb: {string.Join(",", heapMb.ConvertAll(v => v.ToString("0.0", c)))}");
             Console.WriteLine($"soak_steps: {soakStepsAll}");
             Console.WriteLine($"alloc_bytes_per_step: {(soakSteps == 0 ? 0 : soakAllocated / (double)soakSteps).ToString("0.0", c)}");
             Console.WriteLine($"alloc_bytes_per_step_with_loads: {(soakStepsAll == 0 ? 0 : soakAllocatedAll / (double)soakStepsAll).ToString("0.0", c)}");
