@@ -30,6 +30,16 @@ public sealed record RoadDefinition
     public required float runoffWidth { get; init; }
     public required float barrierHeight { get; init; }
     public required float barrierThickness { get; init; }
+    /// <summary>How the run-off holds and slows a car: gravel should hold less and slow more than grass.</summary>
+    public required RunOffSurface grass { get; init; }
+    public required RunOffSurface gravel { get; init; }
+}
+
+/// <summary>A run-off surface's grip (share of the tyres' grip on tarmac) and drag (m/s² with four wheels on it).</summary>
+public sealed record RunOffSurface
+{
+    public required float grip { get; init; }
+    public required float drag { get; init; }
 }
 
 public sealed record CentrePoint

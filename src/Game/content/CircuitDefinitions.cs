@@ -58,6 +58,7 @@ public static class CircuitDefinitions
         road.Range("runoffWidth", file.road.runoffWidth, 2f, 60f);
         road.Range("barrierHeight", file.road.barrierHeight, 0.8f, 4f);
         road.Range("barrierThickness", file.road.barrierThickness, 0.2f, 3f);
+        CheckRunOff(road, file.road);
         if (!CheckPoints(lint, file)) return; // the rest needs the curve
         var t = new CircuitTrack(file);
         CheckLayout(lint, t);
@@ -76,6 +77,17 @@ public static class CircuitDefinitions
         }
         scenery.Range("trees", file.scenery.trees, 0f, 5000f);
         CheckDriver(lint.In("driver"), file.driver);
+    }
+
+    /// <summary>Grip a share of the tarmac's, drag a deceleration a car can still crawl out of; gravel the harder of the two.</summary>
+    static void CheckRunOff(LintScope road, RoadDefinition r)
+    {
+        road.In("grass").Range("grip", r.grass.grip, 0.2f, 1f);
+        road.In("grass").Range("drag", r.grass.drag, 0f, 8f);
+        road.In("gravel").Range("grip", r.gravel.grip, 0.2f, 1f);
+        road.In("gravel").Range("drag", r.gravel.drag, 0f, 8f);
+        if (r.gravel.grip > r.grass.grip || r.gravel.drag <= r.grass.drag)
+            road.Problem("gravel", "must hold no better than grass and slow a car more");
     }
 
     /// <summary>The control points: enough of them, sane numbers, and legs that close the loop without a jump.</summary>

@@ -46,7 +46,7 @@ public static class CircuitScene
         for (int i = 0; i < points.Length; i++) points[i] = track.Loop[i];
         var route = routeObject.AddComponent(new WaypointCircuit { waypoints = points });
 
-        var surfaces = Surfaces();
+        var surfaces = Surfaces(track.Road);
         var centre = new Vector3[track.Frames.Length];
         for (int i = 0; i < centre.Length; i++) centre[i] = track.Frames[i].Position;
         var roads = new CentreLineRoads((centre, true));
@@ -105,14 +105,16 @@ public static class CircuitScene
         car.GetComponent<VersionSpecs>()?.SetSpecs(car);
     }
 
-    /// <summary>Street, grass and gravel: the run-off raises dust and sounds rough.</summary>
-    public static VehicleControl2.HitGround[] Surfaces()
+    /// <summary>Street, grass and gravel: the run-off raises dust, sounds rough, holds less and slows the car, gravel the most.</summary>
+    public static VehicleControl2.HitGround[] Surfaces(RoadDefinition road)
     {
         var surfaces = new List<VehicleControl2.HitGround>(TestTrackDrive.Surfaces());
+        foreach (var s in surfaces)
+            if (s.tag == CircuitBuilder.GrassTag) (s.grip, s.drag) = (road.grass.grip, road.grass.drag);
         surfaces.Add(new VehicleControl2.HitGround
         {
             tag = CircuitBuilder.GravelTag, grounded = true, brakeSound = EngineSounds.GrassSkid, groundSound = EngineSounds.GrassRoll,
-            brakeColor = new Color(0.72f, 0.66f, 0.55f, 0.85f),
+            brakeColor = new Color(0.72f, 0.66f, 0.55f, 0.85f), grip = road.gravel.grip, drag = road.gravel.drag,
         });
         return [.. surfaces];
     }

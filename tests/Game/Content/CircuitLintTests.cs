@@ -34,6 +34,8 @@ public sealed class CircuitLintTests
         { "a gravel trap on no side", r => r["gravel"]![0]!["side"] = "inside", "gravel[0].side" },
         { "an unknown brake rule", r => r["driver"]!["brakeCondition"] = "Sometimes", "driver.brakeCondition" },
         { "an unknown member", r => r["road"]!["colour"] = "grey", "colour" },
+        { "gravel that slows less than grass", r => r["road"]!["gravel"]!["drag"] = 0.5, "slow a car more" },
+        { "grip beyond the tarmac's", r => r["road"]!["grass"]!["grip"] = 1.5, "road.grass.grip" },
         { "banking out of range", r => r["points"]![3]!["bank"] = 30, "points[3].bank" },
     };
 
