@@ -196,14 +196,18 @@ public static class PlayThrough
         long soakAllocatedAll, soakStepsAll;
         readonly List<double> garageRss = new();
 
-        static double ResidentMegabytes()
+        /// <summary>The resident memory after a full collection; the live managed heap goes to <see cref="heapMb"/>.</summary>
+        double ResidentMegabytes()
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            heapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
             using var self = Process.GetCurrentProcess();
             return self.WorkingSet64 / (1024.0 * 1024.0);
         }
+
+        readonly List<double> heapMb = new();
 
         /// <summary>Plays on: city levels for <paramref name="seconds"/> of game time, then races for as long.</summary>
         IEnumerable<bool> Soak(float seconds)
@@ -226,6 +230,8 @@ public static class PlayThrough
             Console.WriteLine($"rss_mb_start: {rssStart.ToString("0.0", c)}");
             Console.WriteLine($"rss_mb_end: {rssEnd.ToString("0.0", c)}");
             Console.WriteLine($"rss_mb_in_garage: {string.Join(",", garageRss.ConvertAll(v => v.ToString("0", c)))}");
+            // the live objects at the same moments (start, each return to the garage, end): a leak shows here first
+            Console.WriteLine($"heap_mb: {string.Join(",", heapMb.ConvertAll(v => v.ToString("0.0", c)))}");
             Console.WriteLine($"soak_steps: {soakStepsAll}");
             Console.WriteLine($"alloc_bytes_per_step: {(soakSteps == 0 ? 0 : soakAllocated / (double)soakSteps).ToString("0.0", c)}");
             Console.WriteLine($"alloc_bytes_per_step_with_loads: {(soakStepsAll == 0 ? 0 : soakAllocatedAll / (double)soakStepsAll).ToString("0.0", c)}");
@@ -255,6 +261,7 @@ public static class PlayThrough
             foreach (var f in hand.Click("colorPreview")) yield return f;
             foreach (var f in hand.ClickInside("Palette", 0.2f, 0.7f)) yield return f;
             foreach (var f in hand.WaitFor(() => GarageCar.paintColor != paint, 3f, "the paint did not change with a click on the palette")) yield return f;
+            chosenPaint = Functions.ColorToHex(GarageCar.paintColor);
             foreach (var f in hand.Click("colorPreview")) yield return f;
 
             foreach (var f in Begin("garage: tint the windows")) yield return f;
@@ -271,8 +278,16 @@ public static class PlayThrough
             foreach (var f in Begin($"garage: save and test drive in the {scene}")) yield return f;
             foreach (var f in hand.Click("btTestDrive")) yield return f;
             foreach (var f in hand.Click(button)) yield return f;
+            // the save holds the look the garage showed
+            if (chosenPaint != null && CarTuning.Dictionary.TryGetValue(CarTuning.PaintColorKey(DataManager.carSelected), out string? saved) && saved != chosenPaint)
+                throw new PlayFailed($"the paint chosen on the palette ({chosenPaint}) was saved as {saved}");
+            if (chosenPaint != null && !CarTuning.Dictionary.ContainsKey(CarTuning.PaintColorKey(DataManager.carSelected)))
+                throw new PlayFailed($"the paint chosen on the palette ({chosenPaint}) was not saved");
+            chosenPaint = null;
             foreach (var f in InScene(scene)) yield return f;
         }
+
+        string? chosenPaint;
 
         // --- the city ------------------------------------------------------------------------------
 
