@@ -8,6 +8,7 @@ using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
 using CityCircuit.Platform.Physics;
 using CityCircuit.Platform.Rendering;
 using CityCircuit.Platform.Ui;
@@ -237,21 +238,33 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Contains("2", TextOf("txtLevel"));
     }
 
-    [Fact]
-    public void The_gear_buttons_work_only_between_the_start_and_the_finish()
+    [Theory]
+    [InlineData("on-screen button")]
+    [InlineData("Page Up")]
+    [InlineData("pad shoulder")]
+    public void Shifting_up_works_only_between_the_start_and_the_finish(string way)
     {
         StartCity(controls: 2);
         var up = Game.controlBts.shiftUp!.GetComponent<UiButton>()!;
         Assert.True(up.Owner.ActiveInHierarchy); // the all-manual scheme shows them
+        void ShiftUp()
+        {
+            var input = Engine.Input;
+            if (way == "on-screen button") up.Click();
+            else if (way == "Page Up") input.Press(Key.PageUp);
+            else input.SetButton(GamepadButton.RightShoulder, true);
+            Host.Run(1);
+            input.Release(Key.PageUp);
+            input.SetButton(GamepadButton.RightShoulder, false);
+            Host.Run(3);
+        }
         int gear = Car.currentGear;
-        up.Click();
-        Host.Run(3);
+        ShiftUp();
         Assert.Equal(gear, Car.currentGear);
         Host.RunSeconds(3.2f);
         Assert.True(SessionState.raceStart);
         gear = Car.currentGear;
-        up.Click();
-        Host.Run(3);
+        ShiftUp();
         Assert.Equal(gear + 1, Car.currentGear);
         Host.RunSeconds(1.2f); // past the shift delay
         Game.CarShift(7);
@@ -259,8 +272,7 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Equal(gear + 1, Car.currentGear);
         Game.FinishLevel();
         Host.RunSeconds(1.2f);
-        up.Click();
-        Host.Run(3);
+        ShiftUp();
         Assert.Equal(gear + 1, Car.currentGear);
     }
 
@@ -344,6 +356,19 @@ public sealed class CityDriveTests : ShellFixture
         Assert.NotNull(Engine.Find("btGpsPointTo"));
         Host.RunSeconds(1.5f);
         Assert.False(detector.IsOn);
+        // the offer is reached with the keyboard and the pad as well as by touch
+        foreach (var press in new Action<bool>[] { down => Engine.Input.SetKey(Key.F, down), down => Engine.Input.SetButton(GamepadButton.DpadDown, down) })
+        {
+            press(true);
+            Host.Run(1);
+            press(false);
+            Host.Run(2);
+            var cancel = Engine.Find("btCancel")?.GetComponent<UiButton>();
+            Assert.True(cancel != null, "the detector's offer did not open");
+            cancel.Click();
+            Host.Run(2);
+            Assert.Null(Engine.Find("btCancel"));
+        }
 
         detector.AddDuration(90f);
         Host.RunSeconds(2f);
