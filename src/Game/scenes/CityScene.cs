@@ -46,7 +46,7 @@ public static class CityScene
         var player = CarBuilder.Build(scene, new CarLook { name = "Player Car", player = true, paint = new Color(0.85f, 0.12f, 0.1f) }, startAt, first.heading, surfaces);
         var playerCar = player.Owner;
         playerCar.AddComponent(new VehicleDriveAids { Enabled = false });
-        playerCar.AddComponent(new CarRecovery { road = city.Roads, showNotice = true });
+        playerCar.AddComponent(new CarRecovery { road = city.Roads, showNotice = true, laneOffset = CityBuilder.LaneOffset });
         playerCar.AddComponent(new GetItem { itemMoney = Coin, itemMoneyGot = CoinGot });
         var detector = DetectorArrow(scene, playerCar);
         CityTraffic.Build(scene, city, Math.Max(1, DataManager.levelCity), surfaces, new GameRandom(17 + DataManager.levelCity));

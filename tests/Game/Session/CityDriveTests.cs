@@ -308,6 +308,74 @@ public sealed class CityDriveTests : ShellFixture
         Assert.True(Car.speed > 10f, $"speed {Car.speed}");
     }
 
+    static float Gap(BoundingBox a, BoundingBox b)
+    {
+        float dx = MathF.Max(0f, MathF.Max(a.Min.X - b.Max.X, b.Min.X - a.Max.X));
+        float dz = MathF.Max(0f, MathF.Max(a.Min.Z - b.Max.Z, b.Min.Z - a.Max.Z));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    [Fact]
+    public void No_car_fits_between_a_lamp_post_and_a_building_nor_between_two_rows_of_a_block()
+    {
+        StartCity();
+        var boxes = new List<BoxCollider>();
+        Engine.FindAll(boxes);
+        var blocks = boxes.Where(b => b.Owner.Name == "Block").Select(b => b.Bounds).ToList();
+        var posts = boxes.Where(b => b.Owner.Name == "Lamp post").Select(b => b.Bounds).ToList();
+        Assert.NotEmpty(posts);
+        const float carWidth = 1.8f;
+        foreach (var post in posts)
+        {
+            float gap = blocks.Min(b => Gap(post, b));
+            Assert.True(gap < carWidth * 0.6f || gap > carWidth * 2.5f, $"a lamp post at {post.Min} leaves {gap:0.00} m to the building: a car wedges there");
+        }
+        var map = CityMaps.City;
+        for (int r = 0; r + 1 < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+            {
+                if (map.At(c, r) != CityMap.Block || map.At(c, r + 1) != CityMap.Block) continue;
+                var edge = (map.CellCentre(c, r) + map.CellCentre(c, r + 1)) * 0.5f + new Vector3(0f, 1f, 0f);
+                Assert.True(blocks.Exists(b => b.Min.X <= edge.X && edge.X <= b.Max.X && b.Min.Z <= edge.Z && edge.Z <= b.Max.Z && b.Min.Y <= edge.Y && edge.Y <= b.Max.Y),
+                    $"between block rows {r} and {r + 1} at column {c} a car drives into the buildings");
+            }
+    }
+
+    [Fact]
+    public void The_reset_key_puts_a_wedged_car_on_the_nearest_lane_facing_along_it_and_it_drives_off()
+    {
+        StartCity();
+        Host.RunSeconds(3.5f);
+        var map = CityMaps.City;
+        var body = Car.Owner.GetComponent<RigidBody>()!;
+        // across the sidewalk of the start street, nose against the building front
+        var start = Car.Transform.Position;
+        var (c, r) = map.CellAt(start);
+        var wedged = map.CellCentre(c, r) + new Vector3(map.cellSize * 0.5f + 1.6f, 0.8f, 0f);
+        body.Position = wedged;
+        body.Rotation = Transform.FromEuler(0f, 90f, 0f);
+        body.Velocity = Vector3.Zero;
+        Host.RunSeconds(1f);
+        Engine.Input.Press(Key.G);
+        Host.Run(1);
+        Engine.Input.Release(Key.G);
+        Host.RunSeconds(1f);
+        var at = map.CellAt(Car.Transform.Position);
+        Assert.True(map.At(at.c, at.r) == CityMap.Street, $"put at cell {at} ({map.At(at.c, at.r)}), not on a street");
+        var forward = Car.Transform.Forward;
+        Assert.True(MathF.Abs(forward.X) > 0.99f || MathF.Abs(forward.Z) > 0.99f, $"facing {forward}, not along the street");
+        Assert.True(Car.Transform.Up.Y > 0.95f);
+        // in a lane: off the centre line, to the right of the way it faces
+        var centre = map.CellCentre(at.c, at.r);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        Assert.InRange(Vector3.Dot(Car.Transform.Position - centre, right), 1f, 4f);
+        var placed = Car.Transform.Position;
+        Engine.Input.Press(Key.Up);
+        Host.RunSeconds(4f);
+        Engine.Input.Release(Key.Up);
+        Assert.True(Vector3.Distance(placed, Car.Transform.Position) > 15f, $"moved {Vector3.Distance(placed, Car.Transform.Position):0.0} m after the reset");
+    }
+
     [Fact]
     public void The_pause_popup_stops_time_resumes_restarts_and_leads_to_the_garage()
     {
