@@ -218,6 +218,29 @@ public sealed class CityDriveTests : ShellFixture
     }
 
     [Fact]
+    public void The_configuration_popup_opens_on_continue_so_enter_starts_and_the_arrows_reach_the_schemes()
+    {
+        StartCity(confirm: false);
+        var ui = UiSystem.For(Engine);
+        Assert.Equal("btContinue", ui.Focused?.Owner.Name);
+        Engine.Input.Press(Key.Up);
+        Host.Run(1);
+        Engine.Input.Release(Key.Up);
+        Host.Run(1);
+        Assert.StartsWith("tControls", ui.Focused?.Owner.Name ?? "(none)");
+        Engine.Input.Press(Key.Down);
+        Host.Run(1);
+        Engine.Input.Release(Key.Down);
+        Host.Run(1);
+        Engine.Input.Press(Key.Enter);
+        Host.Run(1);
+        Engine.Input.Release(Key.Enter);
+        Host.RunSeconds(3.5f);
+        Assert.Null(Engine.Find("btContinue"));
+        Assert.True(SessionState.raceStart);
+    }
+
+    [Fact]
     public void In_free_mode_the_city_shows_no_counters_no_detector_button_and_creates_no_coin()
     {
         StartCity(mode: 1);
