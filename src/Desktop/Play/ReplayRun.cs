@@ -97,7 +97,8 @@ public static class ReplayRun
             if (player.Divergences > 0) Console.WriteLine($"replay_first_divergent_step: {player.FirstDivergentStep}");
             Console.WriteLine($"replay_matches: {(same ? "yes" : "no")}");
             if (hash != file.StateHash) Console.WriteLine($"replay_first_difference: {FirstDifference(file.StateLines, lines)}");
-            if (!complete) Console.Error.WriteLine($"error: the replay stopped after {player.FramesPlayed} of {file.Frames.Count} frames (the window was closed)");
+            if (!complete)
+                Console.Error.WriteLine($"error: the replay stopped after {player.FramesPlayed} of {file.Frames.Count} frames ({(options.Frames != null || options.Screenshot != null ? "--frames or --screenshot ended it" : "the window was closed")})");
             return same ? 0 : Startup.ExitReplayDiverged;
         }
         finally

@@ -97,9 +97,12 @@ public static class TuningScene
         var marker = Element(palette.Owner, "Marker", BottomLeft, Vector2.Zero, new Vector2(18f, 18f), Center);
         marker.Owner.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0f), OutlineColor = Color.White, OutlineWidth = 3f, CornerRadius = 9f, RaycastTarget = false });
         var paletteEvents = new ColorEvent();
+        // a chosen colour goes into the tuning map at once: choosing another part before saving must not lose it
+        var selectEvents = new ColorEvent();
+        selectEvents.AddListener(_ => garage.CheckUpdateColor());
         var picker = palette.Owner.AddComponent(new ColorPicker
         {
-            colorPreview = swatch.GetComponent<UiImage>(), OnColorPreview = paletteEvents, OnColorSelect = new ColorEvent(), marker = marker,
+            colorPreview = swatch.GetComponent<UiImage>(), OnColorPreview = paletteEvents, OnColorSelect = selectEvents, marker = marker,
         });
         paletteEvents.AddListener(_ => picker.Colorize(car));
         colorPanel.AddComponent<ColorUI>();

@@ -57,9 +57,11 @@ public sealed class GetItem : Component, ITriggerListener
             CancelCall(nameof(CreateItem));
             return;
         }
+        // no coin could be made now: spare the search for a spot
+        if (Game.levelItens <= 0f || activeItems >= maxActiveItems || itemMoney == null) return;
         Vector3 center = Transform.Position;
         var spot = GetRandomGizmo(center, 150f, 50f) ?? GetRandomGizmo(center, 250f, 50f);
-        if (spot == null || Game.levelItens <= 0f || activeItems >= maxActiveItems || itemMoney == null) return;
+        if (spot == null) return;
         newItem = Instantiate(itemMoney);
         newItem.Transform.Position = spot.Transform.Position + new Vector3(0f, 1.2f, 0f);
         newItem.Name = CoinName;

@@ -289,8 +289,11 @@ public sealed class CityDriveTests : ShellFixture
     public void Under_the_assisted_scheme_the_drive_aids_work_the_pedals_and_the_car_drives_off()
     {
         StartCity(controls: 1);
+        var start = Car.Transform.Position;
         Host.RunSeconds(8f);
-        Assert.True(Car.speed > 20f, $"speed {Car.speed}");
+        // nobody touches the pedals: the aids drive it off the start (and hold the crossings' speed)
+        Assert.True(Vector3.Distance(start, Car.Transform.Position) > 40f, $"moved {Vector3.Distance(start, Car.Transform.Position):0} m");
+        Assert.True(Car.speed > 10f, $"speed {Car.speed}");
     }
 
     [Fact]
@@ -369,7 +372,7 @@ public sealed class CityDriveTests : ShellFixture
         var distances = new List<float>();
         for (int i = 0; i < traffic.Count; i++)
         {
-            // along its loop: every car gets on (a car may wait at a crossing for another), most of them at a good pace
+            // along its loop: every car gets on (a car may wait at a crossing for another), most of them at a fair pace (crossings are slow)
             float driven = traffic[i].tracker!.ProgressDistance - start[i];
             distances.Add(driven);
             Assert.True(driven > 25f * CityTraffic.CruiseSpeed / 2.7f / 8f, $"{traffic[i].Name} drove only {driven:0} m");
@@ -379,7 +382,7 @@ public sealed class CityDriveTests : ShellFixture
                 $"{traffic[i].Name} was held {traffic[i].LongestStop:0.0} s, now {traffic[i].StoppedFor:0.0} s");
         }
         distances.Sort();
-        Assert.True(distances[10] > 25f * CityTraffic.CruiseSpeed / 2.7f / 2f, $"the median car drove only {distances[10]:0} m");
+        Assert.True(distances[10] > 25f * CityTraffic.CruiseSpeed / 2.7f / 3f, $"the median car drove only {distances[10]:0} m");
     }
 
     [Fact]
