@@ -155,7 +155,6 @@ public static class PlayThrough
         {
             foreach (var f in hand.WaitFor(() => engine.Scenes.ActiveName == scene && !engine.Scenes.IsLoading, 20f,
                 $"the scene '{scene}' did not open (still in '{engine.Scenes.ActiveName}')")) yield return f;
-            if (Soaking && scene == "tuning") garageRss.Add(ResidentMegabytes());
         }
 
         public IEnumerable<bool> Play()
@@ -216,10 +215,13 @@ public static class PlayThrough
             Soaking = true;
             foreach (var f in Begin($"soak: city levels for {seconds:0} s")) yield return f;
             foreach (var f in City(engine.Time.GameTime + seconds)) yield return f;
+            // measured here, back in the garage, once the city's steps are over and hold none of its objects
+            garageRss.Add(ResidentMegabytes());
             foreach (var f in Begin($"soak: races for {seconds:0} s")) yield return f;
             foreach (var f in Circuit(engine.Time.GameTime + seconds)) yield return f;
             Soaking = false;
             rssEnd = ResidentMegabytes();
+            garageRss.Add(rssEnd);
         }
 
         void PrintSoak()
