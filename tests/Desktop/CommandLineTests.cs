@@ -73,12 +73,12 @@ public class HelpAndShippedSettingsTests
     }
 
     [Fact]
-    public void The_shipped_settings_file_names_every_setting_but_the_secrets_and_nothing_else()
+    public void The_shipped_settings_file_names_every_setting_and_nothing_else()
     {
         string file = Path.Combine(AppContext.BaseDirectory, CityCircuit.Game.Shell.BuildSettings.FileName);
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
         var shipped = json.RootElement.EnumerateObject().Select(p => p.Name).Order().ToArray();
-        var expected = CityCircuit.Game.Shell.BuildSettings.Names().Where(n => !n.Secret).Select(n => n.Name).Order().ToArray();
+        var expected = CityCircuit.Game.Shell.BuildSettings.Names().Select(n => n.Name).Order().ToArray();
         Assert.Equal(expected, shipped);
     }
 }

@@ -97,7 +97,7 @@ public static class ReaderFuzz
         foreach (var link in new[] { s.CodeServiceUrl, s.LinkWebsiteEn, s.LinkWebsitePt, s.LinkFacebookEn, s.LinkFacebookPt, s.LinkYoutube, s.LinkGoogleplay })
             if (link.Length > 0 && !LinkOpener.IsSafe(link, out _)) return $"a link was taken that would not be opened: {Clip(link)}";
         foreach (var code in new[] { s.CodeDebug, s.Code50k, s.CodeGift })
-            if (code.Length is 0 or > 16 || !code.All(char.IsAsciiDigit)) return $"a code that is not 1 to 16 digits was taken: {Clip(code)}";
+            if (code.Length > 16 || !code.All(char.IsAsciiDigit)) return $"a code that is not up to 16 digits was taken: {Clip(code)}";
         foreach (var text in new[] { s.Version, s.AdUnitBanner, s.AdUnitInterstitial, s.AdUnitRewarded, s.SaveKey })
             if (text.Length > 512 || text.Any(char.IsControl)) return $"a text with control characters or over 512 characters was taken: {Clip(text)}";
         if (s.SaveKey != DefaultSaveKey) return "a file in the data directory's place changed the save key";
@@ -109,8 +109,8 @@ public static class ReaderFuzz
     static string? PreferencesCase(Random random, string dir)
     {
         File.WriteAllBytes(Path.Combine(dir, PreferenceStore.FileName), Damage(random, Encoding.UTF8.GetBytes(PreferencesText(random)), JsonSplices));
+        var host = NewRun(dir); // reads the build settings, so the save below is signed with this run's key
         File.WriteAllBytes(Path.Combine(dir, "gamesave.save"), SaveFormat.Encode(new SaveData(), BuildSettings.Current.SaveKey));
-        var host = NewRun(dir);
         DataManager.LoadGame();
         if (!DataManager.gameLoaded) return "a good save was not loaded beside damaged preferences";
         DataManager.SaveGame(); // a save never throws, whatever the preferences held

@@ -36,7 +36,7 @@ public static class PlayThrough
             Console.Error.WriteLine($"error: play-through: the data directory {directory} already holds a game; the player starts a new one (leave out --data-dir)");
             return Host.Startup.ExitPlayThroughFailed;
         }
-        var player = new Player(engine, options.PlayThrough == "short");
+        var player = new Player(engine, options.PlayThrough == "short", options.LoopSeconds);
         int errors = 0;
         // the game's own lines go to the log file; the console keeps the figures and the errors
         bool console = Log.ToConsole;
@@ -70,7 +70,9 @@ public static class PlayThrough
                     failure = $"step '{player.Step}' could not be done: the player failed ({e.GetType().Name}: {e.Message})";
                     break;
                 }
+                long before = GC.GetAllocatedBytesForCurrentThread(), stepsBefore = engine.Time.StepCount;
                 engine.Frame(FrameSeconds);
+                if (player.Soaking) player.CountFrame(GC.GetAllocatedBytesForCurrentThread() - before, engine.Time.StepCount - stepsBefore);
                 player.AfterFrame();
                 if (engine.QuitRequested) { failure = $"step '{player.Step}' could not be done: the game quit"; break; }
             }
@@ -100,7 +102,7 @@ public static class PlayThrough
         public void Dispose() => remove();
     }
 
-    sealed class Player(Engine engine, bool shortForm)
+    sealed class Player(Engine engine, bool shortForm, float? loopSeconds)
     {
         readonly PlayHand hand = new(engine);
         readonly PlayPilot pilot = new(engine);
@@ -119,6 +121,9 @@ public static class PlayThrough
                 if (lastRemaining >= 0f && Session.itensRemaining < lastRemaining) coinsCollected += (int)(lastRemaining - Session.itensRemaining);
             }
             lastRemaining = Session.itensRemaining;
+            float money = DataManager.m;
+            if (!float.IsFinite(money)) moneyNan++;
+            else if (money < moneyMin) moneyMin = money;
             lastScene = engine.Scenes.ActiveName;
         }
 
@@ -136,6 +141,7 @@ public static class PlayThrough
             Console.WriteLine($"real_time_factor: {(game / Math.Max(wall, 1e-6)).ToString("0.00", c)}");
             Console.WriteLine($"errors_logged: {errors}");
             Console.WriteLine($"stuck_resets: {pilot.StuckResets}");
+            if (loopSeconds != null) PrintSoak();
         }
 
         IEnumerable<bool> Begin(string step)
@@ -145,8 +151,11 @@ public static class PlayThrough
             yield break;
         }
 
-        IEnumerable<bool> InScene(string scene) =>
-            hand.WaitFor(() => engine.Scenes.ActiveName == scene && !engine.Scenes.IsLoading, 20f, $"the scene '{scene}' did not open (still in '{engine.Scenes.ActiveName}')");
+        IEnumerable<bool> InScene(string scene)
+        {
+            foreach (var f in hand.WaitFor(() => engine.Scenes.ActiveName == scene && !engine.Scenes.IsLoading, 20f,
+                $"the scene '{scene}' did not open (still in '{engine.Scenes.ActiveName}')")) yield return f;
+        }
 
         public IEnumerable<bool> Play()
         {
@@ -160,6 +169,74 @@ public static class PlayThrough
             foreach (var f in City()) yield return f;
             foreach (var f in Circuit()) yield return f;
             foreach (var f in Upgrade()) yield return f;
+            if (loopSeconds is { } loop) foreach (var f in Soak(loop)) yield return f;
+        }
+
+        // --- the soak ------------------------------------------------------------------------------
+
+        public bool Soaking { get; private set; }
+        long soakAllocated, soakSteps;
+        double rssStart, rssEnd;
+        float moneyMin = float.MaxValue;
+        int moneyNan;
+
+        /// <summary>Bytes the game allocated in one frame of the soak (the player's own planning is outside it).</summary>
+        public void CountFrame(long allocated, long steps)
+        {
+            soakAllocatedAll += allocated;
+            soakStepsAll += steps;
+            // building a scene allocates by design; the steady figure leaves out the frames of the first seconds after a load
+            if (engine.Time.TimeSinceSceneLoad < SettleSeconds) return;
+            soakAllocated += allocated;
+            soakSteps += steps;
+        }
+
+        const float SettleSeconds = 5f;
+        long soakAllocatedAll, soakStepsAll;
+        readonly List<double> garageRss = new();
+
+        /// <summary>The resident memory after a full collection; the live managed heap goes to <see cref="heapMb"/>.</summary>
+        double ResidentMegabytes()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            heapMb.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
+            using var self = Process.GetCurrentProcess();
+            return self.WorkingSet64 / (1024.0 * 1024.0);
+        }
+
+        readonly List<double> heapMb = new();
+
+        /// <summary>Plays on: city levels for <paramref name="seconds"/> of game time, then races for as long.</summary>
+        IEnumerable<bool> Soak(float seconds)
+        {
+            rssStart = ResidentMegabytes();
+            Soaking = true;
+            foreach (var f in Begin($"soak: city levels for {seconds:0} s")) yield return f;
+            foreach (var f in City(engine.Time.GameTime + seconds)) yield return f;
+            // measured here, back in the garage, once the city's steps are over and hold none of its objects
+            garageRss.Add(ResidentMegabytes());
+            foreach (var f in Begin($"soak: races for {seconds:0} s")) yield return f;
+            foreach (var f in Circuit(engine.Time.GameTime + seconds)) yield return f;
+            Soaking = false;
+            rssEnd = ResidentMegabytes();
+            garageRss.Add(rssEnd);
+        }
+
+        void PrintSoak()
+        {
+            var c = CultureInfo.InvariantCulture;
+            Console.WriteLine($"money_min: {(moneyMin == float.MaxValue ? DataManager.m : moneyMin).ToString(c)}");
+            Console.WriteLine($"money_nan: {moneyNan}");
+            Console.WriteLine($"rss_mb_start: {rssStart.ToString("0.0", c)}");
+            Console.WriteLine($"rss_mb_end: {rssEnd.ToString("0.0", c)}");
+            Console.WriteLine($"rss_mb_in_garage: {string.Join(",", garageRss.ConvertAll(v => v.ToString("0", c)))}");
+            // the live objects at the same moments (start, each return to the garage, end): a leak shows here first
+            Console.WriteLine($"heap_mb: {string.Join(",", heapMb.ConvertAll(v => v.ToString("0.0", c)))}");
+            Console.WriteLine($"soak_steps: {soakStepsAll}");
+            Console.WriteLine($"alloc_bytes_per_step: {(soakSteps == 0 ? 0 : soakAllocated / (double)soakSteps).ToString("0.0", c)}");
+            Console.WriteLine($"alloc_bytes_per_step_with_loads: {(soakStepsAll == 0 ? 0 : soakAllocatedAll / (double)soakStepsAll).ToString("0.0", c)}");
         }
 
         // --- the garage ----------------------------------------------------------------------------
@@ -186,6 +263,7 @@ public static class PlayThrough
             foreach (var f in hand.Click("colorPreview")) yield return f;
             foreach (var f in hand.ClickInside("Palette", 0.2f, 0.7f)) yield return f;
             foreach (var f in hand.WaitFor(() => GarageCar.paintColor != paint, 3f, "the paint did not change with a click on the palette")) yield return f;
+            chosenPaint = Functions.ColorToHex(GarageCar.paintColor);
             foreach (var f in hand.Click("colorPreview")) yield return f;
 
             foreach (var f in Begin("garage: tint the windows")) yield return f;
@@ -202,18 +280,27 @@ public static class PlayThrough
             foreach (var f in Begin($"garage: save and test drive in the {scene}")) yield return f;
             foreach (var f in hand.Click("btTestDrive")) yield return f;
             foreach (var f in hand.Click(button)) yield return f;
+            // the save holds the look the garage showed
+            if (chosenPaint != null && CarTuning.Dictionary.TryGetValue(CarTuning.PaintColorKey(DataManager.carSelected), out string? saved) && saved != chosenPaint)
+                throw new PlayFailed($"the paint chosen on the palette ({chosenPaint}) was saved as {saved}");
+            if (chosenPaint != null && !CarTuning.Dictionary.ContainsKey(CarTuning.PaintColorKey(DataManager.carSelected)))
+                throw new PlayFailed($"the paint chosen on the palette ({chosenPaint}) was not saved");
+            chosenPaint = null;
             foreach (var f in InScene(scene)) yield return f;
         }
 
+        string? chosenPaint;
+
         // --- the city ------------------------------------------------------------------------------
 
-        IEnumerable<bool> City()
+        /// <summary>City levels one after another: until a new area opens, or (the soak) until <paramref name="deadline"/> of game time.</summary>
+        IEnumerable<bool> City(double deadline = double.MaxValue)
         {
             foreach (var f in TestDrive("btCity", "city")) yield return f;
             var map = CityMaps.City;
             var routes = new CityRoutes(map);
-            int startLevel = Session.level;
-            int areasOpen = AreasOpen(map, startLevel);
+            bool soak = deadline < double.MaxValue;
+            int areasOpen = AreasOpen(map, Session.level);
             while (true)
             {
                 int level = Session.level;
@@ -223,23 +310,38 @@ public static class PlayThrough
                 foreach (var f in hand.WaitFor(() => Session.raceStart, 10f, "the drive did not start after the configuration")) yield return f;
 
                 foreach (var f in Begin($"city: drive to every coin of level {level}")) yield return f;
-                foreach (var f in CollectCoins(routes, map, level)) yield return f;
-                levelsCompleted++;
+                foreach (var f in CollectCoins(routes, level, deadline)) yield return f;
                 pilot.Release();
+                if (!hand.Shown("btGarage"))
+                {
+                    // the soak's time is up in the middle of a level: the pause popup leads to the garage
+                    foreach (var f in LeaveByPause()) yield return f;
+                    yield break;
+                }
+                levelsCompleted++;
 
                 bool newArea = AreasOpen(map, DataManager.levelCity) > areasOpen;
-                string next = newArea || !hand.Shown("btNextLevel") ? "btGarage" : "btNextLevel";
+                bool done = soak ? engine.Time.GameTime >= deadline : newArea;
+                string next = done || !hand.Shown("btNextLevel") ? "btGarage" : "btNextLevel";
                 foreach (var f in Begin($"city: level {level} completed, take {(next == "btGarage" ? "the garage" : "the next level")}")) yield return f;
                 foreach (var f in hand.Click(next)) yield return f;
                 if (next == "btGarage")
                 {
-                    if (!newArea) throw new PlayFailed("the popup offered only the garage before a new area opened");
+                    if (!done) throw new PlayFailed("the popup offered only the garage before a new area opened");
                     foreach (var f in InScene("tuning")) yield return f;
                     yield break;
                 }
                 foreach (var f in hand.WaitFor(() => engine.Scenes.IsLoading || Session.raceStart == false, 10f, "the next level did not load")) yield return f;
                 foreach (var f in InScene("city")) yield return f;
             }
+        }
+
+        IEnumerable<bool> LeaveByPause()
+        {
+            foreach (var f in Begin($"{engine.Scenes.ActiveName}: pause and go to the garage")) yield return f;
+            foreach (var f in hand.Click("btPause")) yield return f;
+            foreach (var f in hand.Click("btGarage")) yield return f;
+            foreach (var f in InScene("tuning")) yield return f;
         }
 
         static int AreasOpen(CityMap map, int level)
@@ -255,7 +357,7 @@ public static class PlayThrough
             return game.PlayerControl ?? throw new PlayFailed("the session has no player's car");
         }
 
-        IEnumerable<bool> CollectCoins(CityRoutes routes, CityMap map, int level)
+        IEnumerable<bool> CollectCoins(CityRoutes routes, int level, double deadline)
         {
             var car = PlayerCar();
             var coins = new List<SceneObject>();
@@ -265,11 +367,11 @@ public static class PlayThrough
             SceneObject? goal = null;
             Vector3 goalAt = default;
             int index = 0;
-            double replanAt = 0, giveUpAt = engine.Time.GameTime + 600;
-            while (!hand.Shown("btGarage"))
+            double replanAt = 0, giveUpAt = engine.Time.GameTime + 300 + 60 * Session.levelItens;
+            while (!hand.Shown("btGarage") && engine.Time.GameTime < deadline)
             {
                 if (engine.Time.GameTime > giveUpAt)
-                    throw new PlayFailed($"ten minutes of driving and {Session.itensRemaining} coins still to find");
+                    throw new PlayFailed($"{engine.Time.GameTime - giveUpAt + 300 + 60 * Session.levelItens:0} s of driving and {Session.itensRemaining} coins still to find");
                 engine.FindAllWithTag(Tags.Item, coins);
                 var position = car.Transform.Position;
                 bool coinGone = goal != null && (goal.IsDestroyed || goal.IsDestroyPending);
@@ -307,13 +409,15 @@ public static class PlayThrough
 
         // --- the circuit ---------------------------------------------------------------------------
 
-        IEnumerable<bool> Circuit()
+        /// <summary>A race under each control scheme; the soak races on, scheme after scheme, until <paramref name="deadline"/>.</summary>
+        IEnumerable<bool> Circuit(double deadline = double.MaxValue)
         {
             foreach (var f in TestDrive("btCircuit", "circuit")) yield return f;
-            int[] schemes = shortForm ? [0] : [0, 1, 2];
-            for (int k = 0; k < schemes.Length; k++)
+            bool soak = deadline < double.MaxValue;
+            int races = shortForm && !soak ? 1 : 3;
+            for (int k = 0; soak || k < races; k++)
             {
-                int scheme = schemes[k];
+                int scheme = k % 3;
                 foreach (var f in Begin($"circuit: configure a race under control scheme {scheme}")) yield return f;
                 foreach (var f in hand.Click("tControls" + scheme)) yield return f;
                 foreach (var f in hand.Click(shortForm ? "tLaps0" : "tLaps1")) yield return f;
@@ -321,24 +425,30 @@ public static class PlayThrough
                 foreach (var f in hand.Click("btContinue")) yield return f;
 
                 foreach (var f in Begin($"circuit: race under control scheme {scheme}")) yield return f;
-                foreach (var f in Race(scheme)) yield return f;
+                foreach (var f in Race(scheme, deadline)) yield return f;
+                pilot.Release();
+                if (!hand.Shown("btGarage"))
+                {
+                    foreach (var f in LeaveByPause()) yield return f;
+                    yield break;
+                }
                 racesFinished++;
                 positions.Add(Session.playerPosition);
-                pilot.Release();
-                bool last = k == schemes.Length - 1;
+                bool last = soak ? engine.Time.GameTime >= deadline : k == races - 1;
                 foreach (var f in Begin(last ? "circuit: back to the garage" : "circuit: race again")) yield return f;
                 foreach (var f in hand.Click(last ? "btGarage" : "btRestart")) yield return f;
                 foreach (var f in hand.WaitFor(() => engine.Scenes.IsLoading || engine.Scenes.ActiveName != "circuit", 10f, "the popup's button led nowhere")) yield return f;
                 foreach (var f in InScene(last ? "tuning" : "circuit")) yield return f;
+                if (last) yield break;
             }
         }
 
-        IEnumerable<bool> Race(int scheme)
+        IEnumerable<bool> Race(int scheme, double deadline)
         {
             var car = PlayerCar();
             var route = FindRoute() ?? throw new PlayFailed("the circuit has no race route");
             double giveUpAt = engine.Time.GameTime + 900;
-            while (!hand.Shown("btGarage"))
+            while (!hand.Shown("btGarage") && engine.Time.GameTime < deadline)
             {
                 if (engine.Time.GameTime > giveUpAt) throw new PlayFailed("fifteen minutes without the race-finished popup");
                 var position = car.Transform.Position;
@@ -378,6 +488,10 @@ public static class PlayThrough
             foreach (var f in hand.Click("btUpgrade0")) yield return f;
             foreach (var f in hand.Click("btBuyUpgrade")) yield return f;
             foreach (var f in hand.WaitFor(() => DataManager.m < money, 3f, $"the money stayed at {money} after buying the upgrade")) yield return f;
+            foreach (var f in Begin("garage: close the upgrade and specifications popups")) yield return f;
+            for (int i = 0; i < 4 && hand.Shown("btClose"); i++)
+                foreach (var f in hand.Click("btClose")) yield return f;
+            if (hand.Shown("btClose")) throw new PlayFailed("the popups' back buttons did not close them");
         }
     }
 }

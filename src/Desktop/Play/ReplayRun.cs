@@ -18,6 +18,31 @@ public static class ReplayRun
     public static string RecordingPath(string requested, string dataDirectory) =>
         Path.GetFileName(requested) == requested ? Path.Combine(dataDirectory, requested) : Path.GetFullPath(requested);
 
+    /// <summary>The preference that records every run without <c>--record</c>: 1 keeps each run in the data directory's "replays" folder.</summary>
+    public const string RecordRunsKey = "recordRuns";
+    /// <summary>Automatic recordings kept; the oldest go first.</summary>
+    public const int KeptRecordings = 10;
+
+    /// <summary>Where this run records itself when the preference asks for it (the oldest recordings beyond the last few are removed); null when it does not.</summary>
+    public static string? AutomaticRecording(PreferenceStore preferences, string dataDirectory)
+    {
+        if (preferences.GetInt(RecordRunsKey) != 1) return null;
+        string folder = Path.Combine(dataDirectory, "replays");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var old = Directory.GetFiles(folder, "run-*.ccr");
+            Array.Sort(old, StringComparer.Ordinal);
+            for (int i = 0; i < old.Length - (KeptRecordings - 1); i++) File.Delete(old[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"runs are not recorded: the folder {folder} cannot be used ({e.Message})");
+            return null;
+        }
+        return Path.Combine(folder, $"run-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.ccr");
+    }
+
     public static void FinishRecording(ReplayRecorder recorder, string path)
     {
         try
@@ -97,7 +122,8 @@ public static class ReplayRun
             if (player.Divergences > 0) Console.WriteLine($"replay_first_divergent_step: {player.FirstDivergentStep}");
             Console.WriteLine($"replay_matches: {(same ? "yes" : "no")}");
             if (hash != file.StateHash) Console.WriteLine($"replay_first_difference: {FirstDifference(file.StateLines, lines)}");
-            if (!complete) Console.Error.WriteLine($"error: the replay stopped after {player.FramesPlayed} of {file.Frames.Count} frames (the window was closed)");
+            if (!complete)
+                Console.Error.WriteLine($"error: the replay stopped after {player.FramesPlayed} of {file.Frames.Count} frames ({(options.Frames != null || options.Screenshot != null ? "--frames or --screenshot ended it" : "the window was closed")})");
             return same ? 0 : Startup.ExitReplayDiverged;
         }
         finally

@@ -29,8 +29,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
     // Texels the static shadow cache reaches past the near map on each side (half as many for the far one):
     // the map can follow the camera that far before the static casters are drawn again.
     const int CachePad = 256;
-    /// <summary>Metres from the eye beyond which a static cell is drawn with its far level of detail.</summary>
-    const float FarDetailFrom = 140f;
+    /// <summary>Metres from the eye beyond which a group of static cells is drawn with its far batches.</summary>
+    const float FarDetailFrom = 110f;
 
     /// <summary>At or below this smoothness a surface takes the cheaper matte shader.</summary>
     public const float MatteBelow = 0.35f;
@@ -47,6 +47,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly StaticBatches statics = new();
     readonly CasterBatch casters = new(), casterBoxes = new();
     long frameNumber;
+    Vector3 detailEye;
+    /// <summary>Pixels across under which a moving part is not drawn in the main view.</summary>
+    const float SmallestPart = 2.5f;
     readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<GameTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -258,15 +261,20 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
         // Near batches first, so the depth test rejects hidden pixels before they are shaded.
         int visible = 0;
-        if (batchOrder.Length < statics.Count) { batchOrder = new int[statics.Count * 2]; batchDistance = new float[statics.Count * 2]; }
+        int all = statics.Count + statics.FarCount;
+        if (batchOrder.Length < all) { batchOrder = new int[all * 2]; batchDistance = new float[all * 2]; }
         float reach = quality.DrawDistance * quality.DrawDistance;
-        for (int i = 0; i < statics.Count; i++)
+        // Groups near the eye are drawn cell by cell; the rest as one far batch per surface (~index in the order).
+        statics.MarkNear(eye, FarDetailFrom);
+        for (int i = 0; i < all; i++)
         {
-            var b = statics[i];
+            bool farBatch = i >= statics.Count;
+            var b = farBatch ? statics.Far(i - statics.Count) : statics[i];
+            if (statics.GroupIsNear(b.Group) == farBatch) continue;
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
             float distance = DistanceSquaredTo(b.Bounds, eye);
-            if (distance > reach || (b.FarIsEmpty && distance > FarDetailFrom * FarDetailFrom)) continue;
-            batchOrder[visible] = i;
+            if (distance > reach) continue;
+            batchOrder[visible] = farBatch ? ~(i - statics.Count) : i;
             batchDistance[visible++] = distance;
         }
         Array.Sort(batchDistance, batchOrder, 0, visible);
@@ -279,21 +287,23 @@ unsafe sealed partial class SceneRenderer : IDisposable
             Rlgl.ColorMask(false, false, false, false);
             for (int k = 0; k < visible; k++)
             {
-                Raylib.DrawMesh(statics[batchOrder[k]].Gpu, depthOnly, Matrix4x4.Identity);
+                Raylib.DrawMesh(Visible(k).Gpu, depthOnly, Matrix4x4.Identity);
                 DrawCalls++;
             }
             Rlgl.ColorMask(true, true, true, true);
         }
         for (int k = 0; k < visible; k++)
         {
-            var b = statics[batchOrder[k]];
+            var b = Visible(k);
             var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
-            bool far = b.Far.VertexCount > 0 && batchDistance[k] > FarDetailFrom * FarDetailFrom;
-            Raylib.DrawMesh(far ? b.Far : b.Gpu, program.Material, Matrix4x4.Identity);
+            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
+        // Moving parts too small to see are left out: a far car keeps its body and loses its wheels' details.
+        detailEye = eye;
+        float pixelsAtOneMetre = Raylib.GetScreenHeight() / (2f * MathF.Tan(main.FieldOfView * MathF.PI / 360f));
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true);
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, pixelsAtOneMetre);
 
         if (main.ShowSky)
         {
@@ -313,7 +323,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
             foreach (ref var item in transparent.Items)
-                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false);
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, pixelsAtOneMetre);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
 
@@ -324,13 +334,24 @@ unsafe sealed partial class SceneRenderer : IDisposable
         LhView.End();
     }
 
-    void DrawItem(ref DrawItem item, in Frustum view, bool opaque)
+    /// <summary>The k-th static batch of this frame's near-to-far order: a cell's batch, or a group's far batch.</summary>
+    StaticBatches.Batch Visible(int k) => batchOrder[k] >= 0 ? statics[batchOrder[k]] : statics.Far(~batchOrder[k]);
+
+    /// <param name="pixelsAtOneMetre">Window pixels that one metre covers one metre from the eye; a part smaller than
+    /// <see cref="SmallestPart"/> pixels on screen is left out (a wheel nut down the street). 0 draws every part.</param>
+    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, float pixelsAtOneMetre = 0f)
     {
         var gpu = Upload(item.Mesh);
-        if (!view.TestBounds(item.Mesh.Bounds.Transformed(item.World))) return;
+        var bounds = item.Mesh.Bounds.Transformed(item.World);
+        if (!view.TestBounds(bounds)) return;
+        if (pixelsAtOneMetre > 0f)
+        {
+            float size = Vector3.Distance(bounds.Min, bounds.Max), distance = MathF.Max(Vector3.Distance(bounds.Center, detailEye), 0.1f);
+            if (size / distance * pixelsAtOneMetre < SmallestPart) return;
+        }
         var part = gpu.Parts[item.SubMesh];
         if (part.VertexCount == 0) return;
-        var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, item.Mesh.Bounds.Transformed(item.World));
+        var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, bounds);
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
     }

@@ -15,33 +15,52 @@ namespace CityCircuit.Desktop.Rendering;
 /// further to stay under 16-bit indices. Materials that differ only in colour share a batch: their colour
 /// is baked into the vertex colours. Vertices are baked at world positions. The batches are rebuilt
 /// when a cheap signature of the static renderers (membership, poses, meshes, materials) changes.
+/// Far away a software rasteriser's cost is the number of draw calls, so the cells are also gathered into groups
+/// of <see cref="GroupCells"/>² cells, each drawn far away as one batch per surface of its far detail
+/// (<see cref="FarDetail"/>). A group is drawn either wholly near (its cells' batches) or wholly far, so nothing
+/// is drawn twice or left out at the seam.
 /// </summary>
 sealed class StaticBatches : IDisposable
 {
-    public const float CellSize = 48f;
+    public const float CellSize = 64f;
+    public const int GroupCells = 3;
     const int MaxVertices = 60000;
 
     public struct Batch
     {
         public Mesh Gpu;
-        /// <summary>The far level of detail (see <see cref="FarDetail"/>), when it saves enough; else no vertices.</summary>
-        public Mesh Far;
+        /// <summary>The group of cells the batch belongs to (see <see cref="GroupIsNear"/>).</summary>
+        public int Group;
         public GameMaterial Material;
         public BoundingBox Bounds;
         public int Layer;
         public bool CastShadows;
         public bool ReceiveShadows;
-        /// <summary>Nothing of the batch is left far away: skip it there.</summary>
-        public bool FarIsEmpty;
     }
 
-    readonly List<Batch> batches = new();
+    readonly List<Batch> batches = new(), farBatches = new();
+    BoundingBox[] groupBounds = Array.Empty<BoundingBox>();
+    bool[] groupNear = Array.Empty<bool>();
     long signature = long.MinValue;
 
     public int Count => batches.Count;
     public Batch this[int index] => batches[index];
+    /// <summary>The groups' far batches.</summary>
+    public int FarCount => farBatches.Count;
+    public Batch Far(int index) => farBatches[index];
+
+    /// <summary>Marks each group near when any of it lies within <paramref name="distance"/> of <paramref name="eye"/>.</summary>
+    public void MarkNear(Vector3 eye, float distance)
+    {
+        float d2 = distance * distance;
+        for (int g = 0; g < groupBounds.Length; g++)
+            groupNear[g] = Vector3.DistanceSquared(Vector3.Clamp(eye, groupBounds[g].Min, groupBounds[g].Max), eye) <= d2;
+    }
+
+    /// <summary>True when the group is drawn from its cells' batches, false when from its far batches (see <see cref="MarkNear"/>).</summary>
+    public bool GroupIsNear(int group) => groupNear[group];
     public int Rebuilds { get; private set; }
-    /// <summary>Batches with a far level of detail, and the share of their vertices it keeps.</summary>
+    /// <summary>The groups' far batches, and the share of the cells' vertices they keep.</summary>
     public int FarBatches { get; private set; }
     public float FarVertexShare { get; private set; }
 
@@ -77,7 +96,7 @@ sealed class StaticBatches : IDisposable
         Rebuild(renderers);
     }
 
-    /// <summary>What a batch shares: everything of a material except its colour.</summary>
+    /// <summary>What a batch shares: everything of a material except its colour (and its smoothness on matte surfaces, whose shaders do not read it).</summary>
     readonly record struct Surface(CityCircuit.Platform.Rendering.Texture? Texture, Vector2 Tiling, Vector2 Offset, float Smoothness, CityCircuit.Platform.Rendering.Color Emission);
 
     readonly record struct Key(Surface Surface, int Layer, bool Cast, bool Receive, int CellX, int CellZ);
@@ -110,7 +129,8 @@ sealed class StaticBatches : IDisposable
                 var indices = source.SubMeshes[s];
                 if (indices.Count == 0) continue;
                 var material = r.Materials[Math.Min(s, r.Materials.Count - 1)];
-                var surface = new Surface(material.Texture, material.Tiling, material.Offset, material.Smoothness, material.Emission);
+                float smoothness = material.Smoothness > SceneRenderer.MatteBelow ? material.Smoothness : 0f;
+                var surface = new Surface(material.Texture, material.Tiling, material.Offset, smoothness, material.Emission);
                 var tint = material.Color;
                 remap.Clear();
                 GameMesh? target = null;
@@ -156,39 +176,86 @@ sealed class StaticBatches : IDisposable
         foreach (var pair in open) done.Add((pair.Key, pair.Value));
         long nearVertices = 0, farVertices = 0;
         FarBatches = 0;
+        var groups = new Dictionary<(int, int), int>();
+        var spans = new List<BoundingBox>();
+        var farOpen = new Dictionary<(Surface, int Layer, bool Cast, bool Receive, int Group), GameMesh>();
+        var farDone = new List<(Key key, int group, GameMesh mesh)>();
         foreach (var (key, mesh) in done)
         {
             mesh.Commit();
-            var far = FarDetail.Simplify(mesh);
-            if (far != null) { FarBatches++; nearVertices += mesh.VertexCount; farVertices += far.VertexCount; }
-            batches.Add(new Batch
+            var cell = (FloorDiv(key.CellX, GroupCells), FloorDiv(key.CellZ, GroupCells));
+            if (!groups.TryGetValue(cell, out int group))
             {
-                Gpu = MeshUpload.Upload(mesh, 0),
-                Far = far == null ? default : far.VertexCount == 0 ? default : MeshUpload.Upload(far, 0),
-                FarIsEmpty = far != null && far.VertexCount == 0,
-                Material = new GameMaterial("static batch")
-                {
-                    Texture = key.Surface.Texture, Tiling = key.Surface.Tiling, Offset = key.Surface.Offset,
-                    Smoothness = key.Surface.Smoothness, Emission = key.Surface.Emission,
-                },
-                Bounds = mesh.Bounds,
-                Layer = key.Layer,
-                // A flat sheet (road, ground) shades nothing but what lies under it: skip it in the sun's map.
-                CastShadows = key.Cast && mesh.Bounds.Size.Y > 0.05f,
-                ReceiveShadows = key.Receive,
-            });
+                group = groups.Count;
+                groups[cell] = group;
+                spans.Add(mesh.Bounds);
+            }
+            else spans[group] = spans[group].Encapsulate(mesh.Bounds);
+            var batch = Describe(key, mesh);
+            batch.Gpu = MeshUpload.Upload(mesh, 0);
+            batch.Group = group;
+            batches.Add(batch);
+
+            // The group's far batch of this surface takes the cell's far detail (or all of it, when that saves little).
+            var far = FarDetail.Simplify(mesh) ?? mesh;
+            nearVertices += mesh.VertexCount;
+            farVertices += far.VertexCount;
+            if (far.VertexCount == 0) continue;
+            var farKey = (key.Surface, key.Layer, key.Cast, key.Receive, group);
+            if (!farOpen.TryGetValue(farKey, out var target) || target.VertexCount + far.VertexCount > MaxVertices)
+            {
+                if (target != null) farDone.Add((key, group, target));
+                farOpen[farKey] = target = new GameMesh("static far batch");
+            }
+            Append(target, far);
         }
+        foreach (var pair in farOpen) farDone.Add((new Key(pair.Key.Item1, pair.Key.Layer, pair.Key.Cast, pair.Key.Receive, 0, 0), pair.Key.Group, pair.Value));
+        foreach (var (key, group, mesh) in farDone)
+        {
+            mesh.Commit();
+            var batch = Describe(key, mesh);
+            batch.Gpu = MeshUpload.Upload(mesh, 0);
+            batch.Group = group;
+            farBatches.Add(batch);
+        }
+        groupBounds = spans.ToArray();
+        groupNear = new bool[groupBounds.Length];
+        FarBatches = farBatches.Count;
         FarVertexShare = nearVertices == 0 ? 1f : (float)farVertices / nearVertices;
     }
 
+    static Batch Describe(Key key, GameMesh mesh) => new()
+    {
+        Material = new GameMaterial("static batch")
+        {
+            Texture = key.Surface.Texture, Tiling = key.Surface.Tiling, Offset = key.Surface.Offset,
+            Smoothness = key.Surface.Smoothness, Emission = key.Surface.Emission,
+        },
+        Bounds = mesh.Bounds,
+        Layer = key.Layer,
+        // A flat sheet (road, ground) shades nothing but what lies under it: skip it in the sun's map.
+        CastShadows = key.Cast && mesh.Bounds.Size.Y > 0.05f,
+        ReceiveShadows = key.Receive,
+    };
+
+    static void Append(GameMesh target, GameMesh part)
+    {
+        int start = target.Positions.Count;
+        target.Positions.AddRange(part.Positions);
+        target.Normals.AddRange(part.Normals);
+        target.Uvs.AddRange(part.Uvs);
+        target.Colors.AddRange(part.Colors);
+        foreach (int i in part.SubMeshes[0]) target.SubMeshes[0].Add(start + i);
+    }
+
+    static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+
     void Release()
     {
-        foreach (var b in batches)
-        {
-            if (b.Gpu.VertexCount > 0) Raylib.UnloadMesh(b.Gpu);
-            if (b.Far.VertexCount > 0) Raylib.UnloadMesh(b.Far);
-        }
+        foreach (var b in batches) if (b.Gpu.VertexCount > 0) Raylib.UnloadMesh(b.Gpu);
+        foreach (var b in farBatches) if (b.Gpu.VertexCount > 0) Raylib.UnloadMesh(b.Gpu);
         batches.Clear();
+        farBatches.Clear();
     }
 
     public void Dispose() => Release();

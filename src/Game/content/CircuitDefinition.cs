@@ -30,6 +30,16 @@ public sealed record RoadDefinition
     public required float runoffWidth { get; init; }
     public required float barrierHeight { get; init; }
     public required float barrierThickness { get; init; }
+    /// <summary>How the run-off holds and slows a car: gravel should hold less and slow more than grass.</summary>
+    public required RunOffSurface grass { get; init; }
+    public required RunOffSurface gravel { get; init; }
+}
+
+/// <summary>A run-off surface's grip (share of the tyres' grip on tarmac) and drag (m/s² with four wheels on it).</summary>
+public sealed record RunOffSurface
+{
+    public required float grip { get; init; }
+    public required float drag { get; init; }
 }
 
 public sealed record CentrePoint
@@ -103,4 +113,8 @@ public sealed record RaceDriverTuning
     /// <summary>Cornering grip and planned braking for the "CornerSpeed" rule, m/s².</summary>
     public required float cornerGrip { get; init; }
     public required float brakeDecel { get; init; }
+    /// <summary>Each driver's form on the day: its cornering grip is drawn this share either side of <see cref="cornerGrip"/>, so equal cars still finish in different orders.</summary>
+    public required float formSpread { get; init; }
+    /// <summary>How fast (m/s) a driver moves its aim across the road, to pass or avoid.</summary>
+    public required float lateralRate { get; init; }
 }

@@ -58,11 +58,13 @@ public static class CircuitDefinitions
         road.Range("runoffWidth", file.road.runoffWidth, 2f, 60f);
         road.Range("barrierHeight", file.road.barrierHeight, 0.8f, 4f);
         road.Range("barrierThickness", file.road.barrierThickness, 0.2f, 3f);
+        CheckRunOff(road, file.road);
         if (!CheckPoints(lint, file)) return; // the rest needs the curve
         var t = new CircuitTrack(file);
         CheckLayout(lint, t);
         CheckCheckpoints(lint, t);
         CheckGrid(lint.In("grid"), t);
+        CheckRacingLine(lint, t);
         for (int i = 0; i < file.gravel.Count; i++) CheckRange(lint.In($"gravel[{i}]"), file.gravel[i], t.Length);
         var scenery = lint.In("scenery");
         for (int i = 0; i < file.scenery.grandstands.Count; i++) CheckRange(scenery.In($"grandstands[{i}]"), file.scenery.grandstands[i], t.Length);
@@ -76,6 +78,40 @@ public static class CircuitDefinitions
         }
         scenery.Range("trees", file.scenery.trees, 0f, 5000f);
         CheckDriver(lint.In("driver"), file.driver);
+    }
+
+    /// <summary>Grip a share of the tarmac's, drag a deceleration a car can still crawl out of; gravel the harder of the two.</summary>
+    static void CheckRunOff(LintScope road, RoadDefinition r)
+    {
+        road.In("grass").Range("grip", r.grass.grip, 0.2f, 1f);
+        road.In("grass").Range("drag", r.grass.drag, 0f, 8f);
+        road.In("gravel").Range("grip", r.gravel.grip, 0.2f, 1f);
+        road.In("gravel").Range("drag", r.gravel.drag, 0f, 8f);
+        if (r.gravel.grip > r.grass.grip || r.gravel.drag <= r.grass.drag)
+            road.Problem("gravel", "must hold no better than grass and slow a car more");
+    }
+
+    /// <summary>Every point of the racing line lies on the tarmac with room for half a car, measured from the nearest stretch of road.</summary>
+    static void CheckRacingLine(LintScope lint, CircuitTrack t)
+    {
+        var f = t.Frames;
+        for (int i = 0; i < f.Length; i++)
+        {
+            Vector2 p = Flat(t.LinePoint(i));
+            int nearest = 0;
+            float best = float.MaxValue;
+            for (int j = 0; j < f.Length; j++)
+            {
+                float d = Vector2.DistanceSquared(p, Flat(f[j].Position));
+                if (d < best) (best, nearest) = (d, j);
+            }
+            float room = f[nearest].Width / 2f - HalfCar;
+            if (MathF.Sqrt(best) > room + 0.25f)
+            {
+                lint.Problem("points", $"the racing line leaves the tarmac near {f[i].Distance:0} m ({MathF.Sqrt(best):0.0} m from the centre, room {room:0.0} m)");
+                return;
+            }
+        }
     }
 
     /// <summary>The control points: enough of them, sane numbers, and legs that close the loop without a jump.</summary>
@@ -238,6 +274,8 @@ public static class CircuitDefinitions
         at.Range("lookAheadForSpeedFactor", d.lookAheadForSpeedFactor, 0f, 10f);
         at.Range("cornerGrip", d.cornerGrip, 1f, 30f);
         at.Range("brakeDecel", d.brakeDecel, 1f, 30f);
+        at.Range("formSpread", d.formSpread, 0f, 0.1f);
+        at.Range("lateralRate", d.lateralRate, 0.5f, 20f);
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -65,7 +65,7 @@ public sealed class Secret : Component
 
     void CheckGiftCode(string code)
     {
-        if (code != codeGift) return;
+        if (codeGift.Length == 0 || code != codeGift) return;
         if (HasUsedCode(code)) msg = MsgUsed;
         else
         {
@@ -82,7 +82,7 @@ public sealed class Secret : Component
 
     void CheckDebugCode(string code)
     {
-        if (code == codeDebug)
+        if (codeDebug.Length > 0 && code == codeDebug)
         {
             var settings = Settings.instance;
             if (settings != null)
@@ -92,7 +92,7 @@ public sealed class Secret : Component
                 FindFirst<DebugManager>()?.SetDebug();
             }
         }
-        if (code == code50k)
+        if (code50k.Length > 0 && code == code50k)
         {
             DataManager.m += SecretMoney;
             AudioManager.instance?.Play("money", 1.2f);

@@ -10,11 +10,12 @@ namespace CityCircuit.Game.Scenes;
 /// Launchers that open the city in a state, for looking at it without playing there: "city-drive-en/pt"
 /// (the configuration confirmed, driving), "city-dusk-en/pt" (the same at dusk), "city-pause-en/pt",
 /// "city-completed-en/pt" (the level just won, with a new area), "city-gps-en/pt" (the detector's offer),
-/// "city-traffic-en/pt" (a camera high over a downtown crossing where two traffic loops meet).
+/// "city-traffic-en/pt" (a camera high over a downtown crossing where two traffic loops meet), "city-barrier-en/pt"
+/// (the avenue's barrier into the East Side at level 1).
 /// </summary>
 public static class CityPreviews
 {
-    static readonly string[] States = ["drive", "dusk", "pause", "completed", "gps", "traffic"];
+    static readonly string[] States = ["drive", "dusk", "pause", "completed", "gps", "traffic", "barrier"];
 
     public static void Register(SceneManager scenes)
     {
@@ -78,6 +79,13 @@ public sealed class CityPreviewLauncher : Component
                 if (chase != null) chase.Enabled = false;
                 var crossing = Content.CityMaps.City.CellCentre(36, 43);
                 camera?.Transform.SetPose(crossing + new System.Numerics.Vector3(-45f, 22f, 0f), Transform.FromEuler(26f, 90f, 0f));
+                break;
+            case "barrier":
+                var view = Engine.FindWithTag("MainCamera");
+                var follow = view?.GetComponent<View.VehicleCamera2>();
+                if (follow != null) follow.Enabled = false;
+                var edge = Content.CityMaps.City.CellCentre(61, 43);
+                view?.Transform.SetPose(edge + new System.Numerics.Vector3(0f, 4f, 0f), Transform.FromEuler(8f, 90f, 0f));
                 break;
             case "gps":
                 var detector = FindFirst<PointTo>();

@@ -31,6 +31,9 @@ public sealed class CircuitProgress : Component, ITriggerListener
 
     public VehicleControl2? Car => vcClass;
 
+    /// <summary>Not yet over checkpoint 0 for the first time: still behind the line where the grid stands.</summary>
+    public bool OnTheGrid => lap == 1 && checkpointsIndex == 0;
+
     protected override void OnStart()
     {
         vcClass = GetComponent<VehicleControl2>();
@@ -52,7 +55,9 @@ public sealed class CircuitProgress : Component, ITriggerListener
         if (totalCheckpoints == 0) return;
         var reference = checkpoints[checkpointsIndex > 0 ? checkpointsIndex - 1 : 0];
         distanceFromLastCheckpoint = Vector3.Distance(reference.Transform.Position, Transform.Position);
-        distanceRealTime = MathF.Round(travelledDistance + distanceFromLastCheckpoint, MidpointRounding.ToEven);
+        // On the grid, before the first crossing of the line, a car is that far short of it: the front of the grid leads.
+        float gap = OnTheGrid ? -distanceFromLastCheckpoint : distanceFromLastCheckpoint;
+        distanceRealTime = MathF.Round(travelledDistance + gap, MidpointRounding.ToEven);
         if (vcClass != null && vcClass.activeControl && Game.raceStart && !Game.raceFinish) timeElapsed += deltaTime;
         if (lap >= Game.laps + 1 && vcClass != null) vcClass.stop = true;
     }

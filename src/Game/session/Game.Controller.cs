@@ -131,8 +131,7 @@ public partial class Game
             if (playerPosition != shownPosition || allCars != shownAllCars)
             {
                 (shownPosition, shownAllCars) = (playerPosition, allCars);
-                SetText(txtInfo, Translate.GetTranslation("position") + " " + playerPosition.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                    + "/" + allCars.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                SetText(txtInfo, PositionText(playerPosition, allCars));
             }
         }
         else SetText(txtInfo, "");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using CityCircuit.Game.Session;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
@@ -17,7 +16,20 @@ public partial class Game
     // What the lap counters show now, so a step rebuilds a text only when its figure changed.
     int shownLap = int.MinValue, shownLaps = int.MinValue, shownTime = -1, shownLastLap = -1;
 
-    partial void FindPlayerProgress() => cpClass = playerCar.GetComponent<CircuitProgress>();
+    /// <summary>"Position n/m" and "Lap n/m", each made once per figure and language.</summary>
+    readonly CounterTexts positionTexts = new(), lapTexts = new();
+
+    /// <summary>The player's progress, and the race's texts made before the race, so the steps make none.</summary>
+    partial void FindPlayerProgress()
+    {
+        cpClass = playerCar.GetComponent<CircuitProgress>();
+        RaceClock.Prepare();
+        positionTexts.Prepare(Translate.GetTranslation("position"), CounterTexts.Most);
+        lapTexts.Prepare(Translate.GetTranslation("lap"), Math.Min(laps, CounterTexts.Most));
+    }
+
+    /// <summary>"Position 2/3" in the current language.</summary>
+    string PositionText(int position, int of) => positionTexts.Text(Translate.GetTranslation("position"), position, of);
 
     /// <summary>The cars ranked by their distance along the track, the leader first.</summary>
     partial void UpdateCarPositions()
@@ -93,7 +105,7 @@ public partial class Game
         if (lap != shownLap || laps != shownLaps)
         {
             (shownLap, shownLaps) = (lap, laps);
-            SetText(txtLap, Translate.GetTranslation("lap") + " " + lap.ToString(CultureInfo.InvariantCulture) + "/" + laps.ToString(CultureInfo.InvariantCulture));
+            SetText(txtLap, lapTexts.Text(Translate.GetTranslation("lap"), lap, laps));
         }
         int hundredths = RaceClock.Hundredths(cpClass.timeElapsed);
         if (hundredths != shownTime)
@@ -121,40 +133,4 @@ public partial class Game
         if (DataManager.scene != "circuit") return;
         loadVersion?.Invoke(car, gameMode == 1 ? DataManager.carSelectedFree : DataManager.carSelected);
     }
-}
-
-/// <summary>
-/// The lap clock's texts ("mm:ss:hh"), each made once and kept: a lap's clock shows every value the
-/// lap before it showed, so after the first lap the step builds no new text.
-/// </summary>
-static class RaceClock
-{
-    /// <summary>Ten minutes of hundredths; a longer lap's clock is made afresh each time.</summary>
-    const int Kept = 60000;
-    static string?[] texts = new string?[Kept];
-
-    internal static void ResetStatics() => texts = new string?[Kept];
-
-    public static int Hundredths(float seconds)
-    {
-        int whole = (int)MathF.Truncate(seconds);
-        int hundredths = (int)MathF.Round(seconds * 100f % 100f, MidpointRounding.ToEven);
-        if (hundredths == 100) hundredths = 0;
-        return whole * 100 + hundredths;
-    }
-
-    public static string Text(int hundredths)
-    {
-        if ((uint)hundredths >= Kept) return Functions.FormatTime(hundredths / 100f);
-        return texts[hundredths] ??= Format(hundredths);
-    }
-
-    /// <summary>"mm:ss:hh" as <see cref="Functions.FormatTime"/> writes it, made without boxing the figures.</summary>
-    static string Format(int hundredths) => string.Create(8, hundredths, static (span, h) =>
-    {
-        int minutes = h / 6000 % 100, seconds = h / 100 % 60, rest = h % 100;
-        span[0] = (char)('0' + minutes / 10); span[1] = (char)('0' + minutes % 10); span[2] = ':';
-        span[3] = (char)('0' + seconds / 10); span[4] = (char)('0' + seconds % 10); span[5] = ':';
-        span[6] = (char)('0' + rest / 10); span[7] = (char)('0' + rest % 10);
-    });
 }

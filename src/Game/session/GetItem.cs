@@ -40,8 +40,11 @@ public sealed class GetItem : Component, ITriggerListener
     public SceneObject? NewItem => newItem;
     public int MaxItensToCreate => maxItensToCreate;
 
+    RigidBody? body;
+
     protected override void OnStart()
     {
+        body = GetComponent<RigidBody>();
         maxItensToCreate = (int)Game.levelItens;
         if (Game.gameMode == 0) CallRepeating(nameof(CreateItem), 4f, createInterval);
     }
@@ -54,9 +57,11 @@ public sealed class GetItem : Component, ITriggerListener
             CancelCall(nameof(CreateItem));
             return;
         }
+        // no coin could be made now: spare the search for a spot
+        if (Game.levelItens <= 0f || activeItems >= maxActiveItems || itemMoney == null) return;
         Vector3 center = Transform.Position;
         var spot = GetRandomGizmo(center, 150f, 50f) ?? GetRandomGizmo(center, 250f, 50f);
-        if (spot == null || Game.levelItens <= 0f || activeItems >= maxActiveItems || itemMoney == null) return;
+        if (spot == null) return;
         newItem = Instantiate(itemMoney);
         newItem.Transform.Position = spot.Transform.Position + new Vector3(0f, 1.2f, 0f);
         newItem.Name = CoinName;
@@ -112,6 +117,8 @@ public sealed class GetItem : Component, ITriggerListener
     {
         if (!atractCoins) return;
         Engine.FindAllWithTag(Tags.Item, coins);
+        // a car at rest sleeps in the physics and would not feel a coin arriving
+        if (coins.Count > 0) body?.WakeUp();
         Vector3 car = Transform.Position;
         float reach = 1000f * Time.FixedDeltaTime;
         foreach (var coin in coins)

@@ -12,7 +12,9 @@ namespace CityCircuit.Game.Shell;
 /// setting's name in upper case (CITYCIRCUIT_CODESERVICEURL); each later source wins. The save key is the
 /// exception: only the file beside the executable sets it, so a player cannot sign a save of their own.
 /// A missing value keeps its default, a bad one is logged and replaced by its default, and a file that
-/// cannot be read as a whole changes nothing. Secret values never reach the log.
+/// cannot be read as a whole changes nothing. Secret values never reach the log. The secrets (the hidden
+/// codes and the save key) have no value in the code: the shipped file carries them, an empty code is
+/// switched off, and a build without a save key signs its saves with an empty key (and says so once).
 /// </summary>
 public sealed class BuildSettings
 {
@@ -40,10 +42,10 @@ public sealed class BuildSettings
         new("linkFacebookPt", Kind.Link, "https://social.example/quorvela"),
         new("linkYoutube", Kind.Link, "https://video.example/quorvela"),
         new("linkGoogleplay", Kind.Link, "https://store.example/developer/quorvela"),
-        new("codeDebug", Kind.Digits, "908172", Secret: true),
-        new("code50k", Kind.Digits, "640719", Secret: true),
-        new("codeGift", Kind.Digits, "5814", Secret: true),
-        new("saveKey", Kind.Text, "cc-save-7f3a9c1e5b2d4086", Secret: true, BuildOnly: true),
+        new("codeDebug", Kind.Digits, "", Secret: true),
+        new("code50k", Kind.Digits, "", Secret: true),
+        new("codeGift", Kind.Digits, "", Secret: true),
+        new("saveKey", Kind.Text, "", Secret: true, BuildOnly: true),
         new("debug", Kind.Flag, "false"),
     ];
 
@@ -82,6 +84,8 @@ public sealed class BuildSettings
         settings.ReadFile(Path.Combine(AppContext.BaseDirectory, FileName), beside: true);
         if (dataDirectory != null) settings.ReadFile(Path.Combine(dataDirectory, FileName), beside: false);
         settings.ReadEnvironment(environment ?? Environment.GetEnvironmentVariable);
+        if (settings.SaveKey.Length == 0)
+            Log.Warn($"no save key in the {FileName} beside the executable: saves are signed with an empty key");
         Current = settings;
         return settings;
     }
@@ -100,7 +104,7 @@ public sealed class BuildSettings
 
     internal static void ResetStatics() => Current = new BuildSettings();
 
-    /// <summary>Every setting's name, and whether it is a secret (those stay out of the shipped file).</summary>
+    /// <summary>Every setting's name, and whether it is a secret (kept out of the log).</summary>
     internal static IEnumerable<(string Name, bool Secret)> Names()
     {
         foreach (var e in Entries) yield return (e.Name, e.Secret);

@@ -75,11 +75,13 @@ public sealed partial class VehicleControl2
                 w_rotate = w.rotation;
             }
 
+            var ground = GroundUnder(c);
+            if (ground != null && ground.drag > 0f) SurfaceDrag(ground.drag);
             // Race opponents get the player's tyres too, so a race is run on equal terms; city traffic keeps the plain curves.
             if (activeControl || (cpuCar && racingMode))
             {
                 // The curves' shapes are set once from the car's definition; grip and steering change only these.
-                float stiffness = carSetting.stiffness / GripDivisor;
+                float stiffness = carSetting.stiffness / GripDivisor * (ground?.grip ?? 1f);
                 c.ForwardFriction.Stiffness = stiffness;
                 var sideways = c.SidewaysFriction;
                 sideways.Stiffness = stiffness;
@@ -154,6 +156,28 @@ public sealed partial class VehicleControl2
 
     /// <summary>The share of a torque a wheel takes when its tyre slips this far along the torque: all up to the curve's extremum slip, none from twice it.</summary>
     static float PastPeakShare(float slip, float extremumSlip) => Maths.Clamp(2f - slip / extremumSlip, 0f, 1f);
+
+    /// <summary>The car's entry for the surface under a grounded wheel, or null (in the air, or a surface it does not list).</summary>
+    HitGround? GroundUnder(PhysicsWheel wheel)
+    {
+        if (!wheel.GetGroundHit(out WheelHit hit) || hit.Collider == null) return null;
+        string surface = hit.Collider.Owner.Tag;
+        var table = carSetting.hitGround;
+        for (int k = 0; k < table.Length; k++)
+            if (table[k] != null && table[k].tag == surface) return table[k];
+        return null;
+    }
+
+    /// <summary>One wheel's quarter of a surface's drag, against the car's way over the ground, fading out below 5 m/s so a car can crawl out.</summary>
+    void SurfaceDrag(float deceleration)
+    {
+        Vector3 v = myRigidbody.Velocity;
+        Vector3 flat = new(v.X, 0f, v.Z);
+        float along = flat.Length();
+        if (along < 1e-3f) return;
+        float fade = MathF.Min(1f, along / 5f);
+        myRigidbody.AddForce(-flat / along * (myRigidbody.Mass * deceleration * 0.25f * fade));
+    }
 
     /// <summary>Smoke or dust and the tyre sound of one grounded wheel, by the surface under it.</summary>
     void UpdateSurfaceEffect(int i, bool rear, in WheelHit hit, float dt)

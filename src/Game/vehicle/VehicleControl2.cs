@@ -205,6 +205,10 @@ public sealed partial class VehicleControl2 : Component, IContactListener
         public AudioClip? brakeSound;
         public AudioClip? groundSound;
         public Color brakeColor = Color.White;
+        /// <summary>Share of the tyres' grip left on this surface (1 on tarmac).</summary>
+        public float grip = 1f;
+        /// <summary>Deceleration the surface adds, m/s², with all four wheels on it (rolling through grass or gravel); it fades out near rest.</summary>
+        public float drag;
     }
 
     protected override void OnCreate()

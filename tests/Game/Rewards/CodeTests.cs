@@ -169,6 +169,22 @@ public sealed class CodeTests : ShellFixture
     }
 
     [Fact]
+    public void The_garage_gift_button_opens_the_gift_popup_and_goes_once_the_gift_is_taken()
+    {
+        BuildSettings.Use(BuildSettings.FromJson($$"""{"codeGift": "{{Gift}}"}"""));
+        Translate.SetDic();                      // Portuguese, normal mode: the gift button shows
+        Host.Start("tuning");
+        Host.Run(2);
+        Engine.Find("btGift")!.GetComponent<UiButton>()!.Click();
+        Host.Run(1);
+        Assert.Equal("gift", Engine.Find("popupSecret")!.GetComponent<PopupObject>()!.subject);
+        Assert.Equal("GANHOU $ 2000!", Type(Gift));
+        Host.Run(1);
+        Assert.Null(Engine.Find("btGift"));
+        Assert.Equal([Gift], DataManager.listCodes);
+    }
+
+    [Fact]
     public void The_fifth_tap_opens_the_hidden_code_popup_and_the_tenth_again()
     {
         Begin(null);

@@ -56,6 +56,9 @@ public sealed class CircuitRaceTests : ShellFixture
         // The count-down: five seconds on the grid, engines revving in neutral.
         Host.RunSeconds(4.5f);
         Assert.False(SessionState.raceStart);
+        // The grid ranks front to back: the opponents ahead, the player in the last slot third.
+        Assert.Equal([1, 2, 3], game.cars.Select(c => c.GetComponent<CircuitProgress>()!.position));
+        Assert.Equal("Position 3/3", game.txtInfo!.Text);
         foreach (var car in game.cars) Assert.Equal(0, car.GetComponent<VehicleControl2>()!.currentGear);
         Host.RunSeconds(0.7f);
         Assert.True(SessionState.raceStart);

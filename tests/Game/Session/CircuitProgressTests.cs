@@ -98,7 +98,8 @@ public sealed class CircuitProgressTests
     {
         using var rig = new ProgressRig("cp00", "cp01", "cp02");
         var p = rig.Progress;
-        Assert.Equal(10f, rig.At(-10f)); // on the grid behind checkpoint 0: measured from it
+        // On the grid behind checkpoint 0 the car is short of the line: the car in front ranks ahead.
+        Assert.Equal((-10f, -20f), (rig.At(-10f), rig.At(-20f)));
         p.Pass(rig.Named("cp00"));
         Assert.Equal(0f, p.travelledDistance);
         Assert.Equal(50f, rig.At(50f));
@@ -117,6 +118,7 @@ public sealed class CircuitProgressTests
     public void The_ranking_key_rounds_halves_to_even()
     {
         using var rig = new ProgressRig("cp00", "cp01");
+        rig.Progress.Pass(rig.Named("cp00"));
         Assert.Equal(12f, rig.At(12.5f));
         Assert.Equal(14f, rig.At(13.5f));
     }

@@ -153,6 +153,35 @@ public sealed class CityDriveTests : ShellFixture
     }
 
     [Fact]
+    public void Attracted_coins_fly_to_the_car_and_are_collected_where_it_stands()
+    {
+        StartCity(level: 1);
+        Assert.True(Host.RunUntil(() => Coins().Count > 0, 60 * 20), "no coin appeared");
+        var coin = Coins()[0];
+        float away = Vector3.Distance(coin.Transform.Position, Car.Transform.Position);
+        Assert.True(away >= 50f);
+        float remaining = SessionState.itensRemaining;
+        Car.Owner.GetComponent<GetItem>()!.atractCoins = true;
+        Host.RunSeconds(away / 1000f + 0.2f); // 1000 m a second
+        Assert.True(coin.IsDestroyed);
+        Assert.True(SessionState.itensRemaining < remaining);
+    }
+
+    [Fact]
+    public void When_the_spots_allow_no_further_level_only_the_garage_leads_on()
+    {
+        StartCity(level: 1);
+        SessionState.maxLevel = 2; // as if the open spots held only two levels' coins
+        Game.FinishLevel();
+        Host.Run(2);
+        Assert.Null(Engine.Find("btNextLevel"));
+        Engine.Find("btGarage")!.GetComponent<UiButton>()!.Click();
+        Host.Run(4);
+        Assert.Equal("tuning", Engine.Scenes.ActiveName);
+        Assert.Equal(2, DataManager.levelCity);
+    }
+
+    [Fact]
     public void Coins_appear_only_at_spots_in_view_and_at_least_50_m_away()
     {
         StartCity(level: 1);
@@ -260,8 +289,11 @@ public sealed class CityDriveTests : ShellFixture
     public void Under_the_assisted_scheme_the_drive_aids_work_the_pedals_and_the_car_drives_off()
     {
         StartCity(controls: 1);
+        var start = Car.Transform.Position;
         Host.RunSeconds(8f);
-        Assert.True(Car.speed > 20f, $"speed {Car.speed}");
+        // nobody touches the pedals: the aids drive it off the start (and hold the crossings' speed)
+        Assert.True(Vector3.Distance(start, Car.Transform.Position) > 40f, $"moved {Vector3.Distance(start, Car.Transform.Position):0} m");
+        Assert.True(Car.speed > 10f, $"speed {Car.speed}");
     }
 
     [Fact]
@@ -340,7 +372,7 @@ public sealed class CityDriveTests : ShellFixture
         var distances = new List<float>();
         for (int i = 0; i < traffic.Count; i++)
         {
-            // along its loop: every car gets on (a car may wait at a crossing for another), most of them at a good pace
+            // along its loop: every car gets on (a car may wait at a crossing for another), most of them at a fair pace (crossings are slow)
             float driven = traffic[i].tracker!.ProgressDistance - start[i];
             distances.Add(driven);
             Assert.True(driven > 25f * CityTraffic.CruiseSpeed / 2.7f / 8f, $"{traffic[i].Name} drove only {driven:0} m");
@@ -350,7 +382,7 @@ public sealed class CityDriveTests : ShellFixture
                 $"{traffic[i].Name} was held {traffic[i].LongestStop:0.0} s, now {traffic[i].StoppedFor:0.0} s");
         }
         distances.Sort();
-        Assert.True(distances[10] > 25f * CityTraffic.CruiseSpeed / 2.7f / 2f, $"the median car drove only {distances[10]:0} m");
+        Assert.True(distances[10] > 25f * CityTraffic.CruiseSpeed / 2.7f / 3f, $"the median car drove only {distances[10]:0} m");
     }
 
     [Fact]

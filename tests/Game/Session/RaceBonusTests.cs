@@ -37,3 +37,19 @@ public sealed class RaceClockTests
         Assert.Equal(CityCircuit.Game.Shell.Functions.FormatTime(seconds), CityCircuit.Game.RaceClock.Text(hundredths));
     }
 }
+
+public sealed class CounterTextsTests
+{
+    // Kept texts must follow a change of language (a new label) and still read right beyond the kept table.
+    [Theory]
+    [InlineData("Position", 2, 3, "Position 2/3")]
+    [InlineData("Posição", 2, 3, "Posição 2/3")]
+    [InlineData("Lap", 12, 12, "Lap 12/12")]
+    [InlineData("Lap", 0, 4, "Lap 0/4")]
+    public void A_counter_reads_label_figure_and_total(string label, int n, int of, string expected)
+    {
+        var texts = new CityCircuit.Game.CounterTexts();
+        texts.Prepare("Position", 3);
+        Assert.Equal(expected, texts.Text(label, n, of));
+    }
+}

@@ -7,10 +7,13 @@ namespace CityCircuit.Tests.Shell;
 public sealed class BuildSettingsTests : ShellFixture
 {
     [Fact]
-    public void Missing_values_take_the_defaults_with_the_hidden_codes()
+    public void Missing_values_take_the_defaults_and_the_secrets_come_only_from_the_shipped_file()
     {
         var s = BuildSettings.FromJson("{}");
-        Assert.Equal(("908172", "640719", "5814"), (s.CodeDebug, s.Code50k, s.CodeGift));
+        Assert.Equal(("", "", "", ""), (s.CodeDebug, s.Code50k, s.CodeGift, s.SaveKey));
+        var shipped = BuildSettings.Load(null, _ => null);
+        Assert.Equal(("908172", "640719", "5814"), (shipped.CodeDebug, shipped.Code50k, shipped.CodeGift));
+        Assert.NotEqual("", shipped.SaveKey);
         Assert.Equal("", s.CodeServiceUrl);
         Assert.False(s.Debug);
         Assert.Equal(CityCircuit.Platform.Services.AppServices.Version, s.Version);
@@ -75,9 +78,9 @@ public sealed class BuildSettingsTests : ShellFixture
     public void A_file_with_bad_bytes_is_logged_as_unreadable_and_every_setting_keeps_its_default(string what, byte[] bytes)
     {
         using var expect = LogExpect.Errors("could not be read");
+        var defaults = BuildSettings.Load(null, _ => null);
         File.WriteAllBytes(Path.Combine(DataDir, BuildSettings.FileName), bytes);
         var s = BuildSettings.Load(DataDir, _ => null);
-        var defaults = BuildSettings.FromJson("{}");
         Assert.Equal((defaults.Version, defaults.Debug, defaults.CodeGift, defaults.LinkYoutube), (s.Version, s.Debug, s.CodeGift, s.LinkYoutube));
         Assert.True(Logged(LogLevel.Error, "could not be read"), what);
     }

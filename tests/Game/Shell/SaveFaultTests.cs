@@ -134,7 +134,7 @@ public sealed class SaveFaultTests : ShellFixture
     [Fact]
     public void Only_the_file_beside_the_executable_sets_the_save_key()
     {
-        string builtIn = BuildSettings.FromJson("{}").SaveKey;
+        string builtIn = BuildSettings.Load(null, _ => null).SaveKey;
         File.WriteAllText(Path.Combine(DataDir, BuildSettings.FileName), "{\"saveKey\":\"players-own-key\"}");
         var settings = BuildSettings.Load(DataDir, name => name == "CITYCIRCUIT_SAVEKEY" ? "another-own-key" : null);
         Assert.Equal(builtIn, settings.SaveKey);
@@ -159,6 +159,7 @@ public sealed class SaveFaultTests : ShellFixture
             "00000001000000040035383134071ca0f037cb70eab6f5f915750fea17eb9cc75251ecba1e26f3fa4c4a2343ce");
         File.WriteAllBytes(SavePath, firstRelease);
 
+        BuildSettings.Load(null, _ => null); // the shipped file carries the key
         DataManager.LoadGame();
 
         Assert.True(DataManager.gameLoaded);
