@@ -119,10 +119,20 @@ sealed class RaceRun
         input.Enabled = false;
         player.cpuCar = true;
         player.SetDriveSource(player.GetComponent<CarAIControl2>()!);
+        // Like the opponents, it has its drive aids to back it out when it is stuck.
+        player.GetComponent<VehicleDriveAids>()!.Enabled = true;
     }
 
     /// <summary>RACE_TRACE=1 prints every car's place, speed and pedals once a second, to see where a race goes wrong.</summary>
     static readonly bool trace = Environment.GetEnvironmentVariable("RACE_TRACE") == "1";
+
+    /// <summary>The tag of the first surface under a wheel that is not the road, or null.</summary>
+    static string? OffSurface(List<PhysicsWheel> wheels)
+    {
+        foreach (var w in wheels)
+            if (w.GetGroundHit(out var hit) && hit.Collider != null && hit.Collider.Owner.Tag != Game.Shell.Tags.Street) return hit.Collider.Owner.Tag;
+        return null;
+    }
 
     public Result Drive(float maxSeconds, float stuckSpeed, float stuckSeconds, List<double> stepMs)
     {
@@ -171,7 +181,7 @@ sealed class RaceRun
                     float d = track.Loop.ClosestDistance(c.Transform.Position);
                     var fr = track.At(d);
                     float lateral = System.Numerics.Vector3.Dot(c.Transform.Position - fr.Position, fr.Right);
-                    Console.Error.WriteLine($"t {t:0} car {i} lap {progress[i].lap} d {d:0} lat {lateral:0.0} speed {c.speed:0} gear {c.currentGear} accel {c.accel:0.00} steer {c.steer:0.00} wanted {c.GetComponent<CarAIControl2>()!.WantedSpeed:0} y {c.Transform.Position.Y:0.00}");
+                    Console.Error.WriteLine($"t {t:0} car {i} lap {progress[i].lap} d {d:0} lat {lateral:0.0} speed {c.speed:0} gear {c.currentGear} accel {c.accel:0.00} steer {c.steer:0.00} wanted {c.GetComponent<CarAIControl2>()!.WantedSpeed:0} off {OffSurface(wheels[i]) ?? "-"}");
                 }
             allDone = true;
             for (int i = 0; i < cars.Count; i++)
@@ -196,12 +206,7 @@ sealed class RaceRun
                         if (slowFor[i] >= stuckSeconds && slowFor[i] - GameClock.FixedStep < stuckSeconds) stuck++;
                     }
                     else slowFor[i] = 0;
-                    foreach (var w in wheels[i])
-                        if (w.GetGroundHit(out var hit) && hit.Collider != null && hit.Collider.Owner.Tag != Game.Shell.Tags.Street)
-                        {
-                            off += GameClock.FixedStep;
-                            break;
-                        }
+                    if (OffSurface(wheels[i]) != null) off += GameClock.FixedStep;
                 }
             }
         }

@@ -113,4 +113,8 @@ public sealed record RaceDriverTuning
     /// <summary>Cornering grip and planned braking for the "CornerSpeed" rule, m/s².</summary>
     public required float cornerGrip { get; init; }
     public required float brakeDecel { get; init; }
+    /// <summary>Each driver's form on the day: its cornering grip is drawn this share either side of <see cref="cornerGrip"/>, so equal cars still finish in different orders.</summary>
+    public required float formSpread { get; init; }
+    /// <summary>How fast (m/s) a driver moves its aim across the road, to pass or avoid.</summary>
+    public required float lateralRate { get; init; }
 }

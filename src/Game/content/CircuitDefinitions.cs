@@ -64,6 +64,7 @@ public static class CircuitDefinitions
         CheckLayout(lint, t);
         CheckCheckpoints(lint, t);
         CheckGrid(lint.In("grid"), t);
+        CheckRacingLine(lint, t);
         for (int i = 0; i < file.gravel.Count; i++) CheckRange(lint.In($"gravel[{i}]"), file.gravel[i], t.Length);
         var scenery = lint.In("scenery");
         for (int i = 0; i < file.scenery.grandstands.Count; i++) CheckRange(scenery.In($"grandstands[{i}]"), file.scenery.grandstands[i], t.Length);
@@ -88,6 +89,29 @@ public static class CircuitDefinitions
         road.In("gravel").Range("drag", r.gravel.drag, 0f, 8f);
         if (r.gravel.grip > r.grass.grip || r.gravel.drag <= r.grass.drag)
             road.Problem("gravel", "must hold no better than grass and slow a car more");
+    }
+
+    /// <summary>Every point of the racing line lies on the tarmac with room for half a car, measured from the nearest stretch of road.</summary>
+    static void CheckRacingLine(LintScope lint, CircuitTrack t)
+    {
+        var f = t.Frames;
+        for (int i = 0; i < f.Length; i++)
+        {
+            Vector2 p = Flat(t.LinePoint(i));
+            int nearest = 0;
+            float best = float.MaxValue;
+            for (int j = 0; j < f.Length; j++)
+            {
+                float d = Vector2.DistanceSquared(p, Flat(f[j].Position));
+                if (d < best) (best, nearest) = (d, j);
+            }
+            float room = f[nearest].Width / 2f - HalfCar;
+            if (MathF.Sqrt(best) > room + 0.25f)
+            {
+                lint.Problem("points", $"the racing line leaves the tarmac near {f[i].Distance:0} m ({MathF.Sqrt(best):0.0} m from the centre, room {room:0.0} m)");
+                return;
+            }
+        }
     }
 
     /// <summary>The control points: enough of them, sane numbers, and legs that close the loop without a jump.</summary>
@@ -250,6 +274,8 @@ public static class CircuitDefinitions
         at.Range("lookAheadForSpeedFactor", d.lookAheadForSpeedFactor, 0f, 10f);
         at.Range("cornerGrip", d.cornerGrip, 1f, 30f);
         at.Range("brakeDecel", d.brakeDecel, 1f, 30f);
+        at.Range("formSpread", d.formSpread, 0f, 0.1f);
+        at.Range("lateralRate", d.lateralRate, 0.5f, 20f);
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

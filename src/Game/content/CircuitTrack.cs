@@ -57,6 +57,62 @@ public sealed class CircuitTrack
                 Distance = i * step,
             };
         }
+        Line = RacingLine(Frames);
+    }
+
+    /// <summary>
+    /// The racing line: at each frame its offset from the centre (positive to the right), out wide before a
+    /// bend, in at the apex and out again after it, never nearer the tarmac's edge than <see cref="LineMargin"/>.
+    /// </summary>
+    public float[] Line { get; }
+    /// <summary>Half a car and a little room: how near the racing line comes to the tarmac's edge.</summary>
+    public const float LineMargin = 3f;
+    /// <summary>Half the square of a driver's look-ahead through a slow bend (about 10 m), m².</summary>
+    const float ChaseCut = 50f;
+
+    /// <summary>The racing line's point at frame <paramref name="i"/>.</summary>
+    public Vector3 LinePoint(int i) => Frames[i].Position + FlatRight(Frames[i]) * Line[i];
+
+    /// <summary>How far a car's centre may stray from the racing line at frame <paramref name="i"/> and stay on the tarmac, left and right.</summary>
+    public (float left, float right) LineRoom(int i)
+    {
+        float half = Frames[i].Width / 2f - 1.6f;
+        return (half + Line[i], half - Line[i]);
+    }
+
+    static Vector3 FlatRight(in Frame f) => Vector3.Normalize(new Vector3(f.Right.X, 0f, f.Right.Z) + new Vector3(1e-9f, 0f, 0f));
+
+    /// <summary>
+    /// Pulls a band laid along the centre line tight, within the tarmac: each point moves towards the middle of
+    /// its neighbours some way either side, first far (the shape of whole bends), then near (smoothness).
+    /// </summary>
+    static float[] RacingLine(Frame[] f)
+    {
+        int n = f.Length;
+        var offset = new float[n];
+        var right = new Vector3[n];
+        var lo = new float[n];
+        var hi = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            right[i] = FlatRight(f[i]);
+            // A driver chasing a point ahead cuts a bend by about L² / 2R (L its look-ahead): the line leaves that much more room on the inside.
+            float cut = MathF.Min(ChaseCut / MathF.Abs(f[i].Radius), f[i].Width / 2f);
+            float edge = f[i].Width / 2f - LineMargin;
+            lo[i] = -MathF.Max(0f, edge - (f[i].Radius < 0f ? cut : 0f));
+            hi[i] = MathF.Max(0f, edge - (f[i].Radius > 0f ? cut : 0f));
+        }
+        ReadOnlySpan<int> reaches = [12, 8, 5, 3, 2, 1];
+        foreach (int reach in reaches)
+            for (int pass = 0; pass < 80; pass++)
+                for (int i = 0; i < n; i++)
+                {
+                    int a = (i - reach + n) % n, b = (i + reach) % n;
+                    Vector3 mid = (f[a].Position + right[a] * offset[a] + f[b].Position + right[b] * offset[b]) * 0.5f;
+                    float want = Vector3.Dot(mid - f[i].Position, right[i]);
+                    offset[i] = Math.Clamp(offset[i] + (want - offset[i]) * 0.6f, lo[i], hi[i]);
+                }
+        return offset;
     }
 
     public CircuitFile File { get; }

@@ -52,6 +52,14 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     public float m_CornerGrip = 8f;
     /// <summary>Deceleration the car plans its braking with under <see cref="BrakeCondition.CornerSpeed"/>, m/s².</summary>
     public float m_BrakeDecel = 6f;
+    /// <summary>The share either side of <see cref="m_CornerGrip"/> this driver's form is drawn from at creation (0: every driver alike).</summary>
+    public float m_FormSpread;
+    /// <summary>This driver's form: its cornering grip is <see cref="m_CornerGrip"/> times this.</summary>
+    public float Form { get; set; } = 1f;
+    /// <summary>How far ahead (m) a racing car looks for a slower car in its lane, and how far beside that car's line it aims to pass.</summary>
+    public float m_PassingLook = 30f, m_PassingGap = 3.2f;
+    /// <summary>How fast (m/s) the aim point may move sideways; 0 moves it at once.</summary>
+    public float m_LateralRate;
     public float sensorLength = 30f;
     public float sensorAngle = 5f;
     public Transform? sensorPosition;
@@ -71,6 +79,7 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     float m_AvoidOtherCarSlowdown;
     float m_AvoidPathOffset;
     bool rpmUp;
+    float lateral;
 
     public bool RacingMode => racingMode;
     public bool Driving => m_Driving;
@@ -88,6 +97,7 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     protected override void OnCreate()
     {
         m_RandomPerlin = Random.Range(0f, 100f);
+        Form = 1f + m_FormSpread * (2f * Random.Range(0f, 1f) - 1f);
         carController = GetComponent<VehicleControl2>()!;
         m_Rigidbody = GetComponent<RigidBody>()!;
         if (carController == null || m_Rigidbody == null) Log.Error($"driver on '{Name}' needs the car's simulation and rigid body");
@@ -147,6 +157,7 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
         Vector3 heading = velocity.Length() > HeadingBySpeed ? velocity : forward;
         float wanted = WantedSpeedFor(heading);
 
+        if (racingMode) LookForCarsAhead(velocity, wanted / VehicleControl2.SpeedFactor);
         float offset;
         if (GameTime < m_AvoidOtherCarTime)
         {
@@ -154,8 +165,13 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
             offset = m_AvoidPathOffset;
         }
         else offset = (Perlin.Noise(GameTime * m_LateralWanderSpeed, m_RandomPerlin) * 2f - 1f) * m_LateralWanderDistance;
+        // Wander and avoiding both stay on the road.
+        var (roomLeft, roomRight) = RoomAtTarget();
+        offset = Maths.Clamp(offset, -roomLeft, roomRight);
+        // The aim slides sideways at a steady rate, so a change of side is a smooth lane change, not a swerve.
+        lateral = m_LateralRate > 0f ? Maths.MoveTowards(lateral, offset, m_LateralRate * Time.FixedDeltaTime) : offset;
         WantedSpeed = wanted;
-        Vector3 aim = m_Target.Position + m_Target.Right * offset;
+        Vector3 aim = m_Target.Position + m_Target.Right * lateral;
 
         float speed = carController.speed;
         float pedal = wanted < speed ? m_BrakeSensitivity : m_AccelSensitivity;
@@ -214,7 +230,7 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
         {
             float k = route.CurvatureAt(from + s);
             if (k < 1e-4f) continue;
-            float corner = MathF.Sqrt(m_CornerGrip / k);
+            float corner = MathF.Sqrt(m_CornerGrip * Form / k);
             allowed = MathF.Min(allowed, MathF.Sqrt(corner * corner + 2f * m_BrakeDecel * s));
         }
         return MathF.Min(top, allowed * VehicleControl2.SpeedFactor);
@@ -244,8 +260,10 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     }
 
     /// <summary>The drive aids' throttle while they report a speed marker or a stuck car, else <paramref name="throttle"/>.</summary>
-    float AidsThrottle(float throttle) =>
-        aids != null && (aids.OverlappingGizmo || aids.Stuck) ? aids.Accel : throttle;
+    float AidsThrottle(float throttle)
+    {
+        return aids != null && (aids.OverlappingGizmo || aids.Stuck) ? aids.Accel : throttle;
+    }
 
     /// <summary>Three rays ahead; a city car that sees another car in one of them avoids it.</summary>
     void FrontSensor()
@@ -281,6 +299,75 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
 
     bool IsGround(in Contact contact) =>
         contact.OtherBody == null && MathF.Abs(Vector3.Dot(contact.Normal, Transform.Up)) > 0.7f;
+
+    /// <summary>The room beside the route at the target, from the tracker's route (no limit without one).</summary>
+    (float left, float right) RoomAtTarget() =>
+        tracker?.circuit is { } route ? route.Room(tracker.TargetDistance) : (float.MaxValue, float.MaxValue);
+
+    /// <summary>
+    /// A racing car catching one ahead of it in its lane goes by on the side with more road: it aims
+    /// <see cref="m_PassingGap"/> beside the other car's line for as long as it closes on it, at full speed;
+    /// with no room on either side it holds back to the other car's pace instead of running into it.
+    /// </summary>
+    void LookForCarsAhead(Vector3 velocity, float wantedMetres)
+    {
+        var route = tracker?.circuit;
+        if (route == null || m_Target == null) return;
+        Vector3 forward = Transform.Forward;
+        float mySpeed = Vector3.Dot(velocity, forward);
+        var cars = route.cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var other = cars[i];
+            if (other == Transform || !other.Owner.ActiveInHierarchy) continue;
+            Vector3 local = Transform.InverseTransformPoint(other.Position);
+            if (local.Z < 1f || local.Z > m_PassingLook || MathF.Abs(local.X) > m_PassingGap) continue;
+            var body = other.Owner.GetComponent<RigidBody>();
+            float closing = mySpeed - (body != null ? Vector3.Dot(body.Velocity, forward) : 0f);
+            // Closing on it within a few seconds, or right behind it and held up (wanting to go faster than it does).
+            bool catching = closing > 0.2f && local.Z / closing < 4f;
+            bool heldUp = local.Z < 12f && wantedMetres > mySpeed - closing + 0.5f;
+            if (!catching && !heldUp) continue;
+            Pass(other, mySpeed, mySpeed - closing);
+            return;
+        }
+    }
+
+    void Pass(Transform other, float mySpeed, float otherSpeed)
+    {
+        var (roomLeft, roomRight) = RoomAtTarget();
+        float otherLine = Vector3.Dot(other.Position - m_Target!.Position, m_Target.Right);
+        // Stay on the side already taken while it has room, so the car does not weave behind the other.
+        int side = GameTime < m_AvoidOtherCarTime && m_AvoidOtherCarSlowdown >= 1f ? (m_AvoidPathOffset > otherLine ? 1 : -1) : 0;
+        m_AvoidOtherCarTime = GameTime + 0.5f;
+        if (PassingLine(otherLine, roomLeft, roomRight, m_PassingGap, side, out float offset))
+        {
+            m_AvoidOtherCarSlowdown = 1f;
+            m_AvoidPathOffset = offset;
+        }
+        else
+        {
+            m_AvoidOtherCarSlowdown = mySpeed > 1f ? Maths.Clamp(otherSpeed / mySpeed, 0.5f, 1f) * 0.98f : 1f;
+            m_AvoidPathOffset = otherLine;
+        }
+    }
+
+    /// <summary>
+    /// Where to pass a car <paramref name="otherLine"/> beside the route (positive: right) with the given room
+    /// either side: <paramref name="gap"/> beside it on the side with more road, or on <paramref name="side"/>
+    /// (1 right, -1 left, 0 none yet) while that side still has room. False when neither side leaves room for two cars.
+    /// </summary>
+    public static bool PassingLine(float otherLine, float roomLeft, float roomRight, float gap, int side, out float offset)
+    {
+        float toLeft = MathF.Max(otherLine - gap, -roomLeft), toRight = MathF.Min(otherLine + gap, roomRight);
+        float gapLeft = otherLine - toLeft, gapRight = toRight - otherLine;
+        bool right = side != 0 && (side > 0 ? gapRight : gapLeft) >= MinPassingRoom ? side > 0 : gapRight > gapLeft;
+        offset = right ? toRight : toLeft;
+        return (right ? gapRight : gapLeft) >= MinPassingRoom;
+    }
+
+    /// <summary>Centre to centre, sideways, that lets two cars run side by side.</summary>
+    public const float MinPassingRoom = 2.4f;
 
     /// <summary>For a second: slow to <paramref name="slowdownRate"/> if the other car is ahead, and aim to the side away from it.</summary>
     public void AvoidOtherCar(Transform other, float slowdownRate)

@@ -77,6 +77,17 @@ public sealed class CatmullRomLoop
     /// <summary>The point <paramref name="distance"/> along the loop from its start, wrapped by the length (negative distances count back).</summary>
     public RoutePoint PointAt(float distance)
     {
+        int segment = SegmentAt(distance, out float t);
+        Vector3 position = Evaluate(segment, t, out Vector3 tangent);
+        float length = tangent.Length();
+        // Two waypoints on one spot leave no tangent: the chord to the next one stands in.
+        Vector3 direction = length > 1e-6f ? tangent / length : Maths.NormalizeSafe(points[(segment + 1) % points.Length] - points[segment]);
+        return new RoutePoint(position, direction);
+    }
+
+    /// <summary>The segment (from waypoint i to the next) that <paramref name="distance"/> falls in, wrapped, and how far along it (0..1).</summary>
+    public int SegmentAt(float distance, out float t)
+    {
         float d = distance - MathF.Floor(distance / Length) * Length;
         if (!(d >= 0f && d < Length)) d = 0f; // NaN, or a float that rounded up to the length
         int lo = 0, hi = cumulative.Length - 1;
@@ -87,13 +98,8 @@ public sealed class CatmullRomLoop
         }
         float span = cumulative[hi] - cumulative[lo];
         float f = span > 1e-6f ? (d - cumulative[lo]) / span : 0f;
-        int segment = lo / Samples;
-        float t = ((lo % Samples) + f) / Samples;
-        Vector3 position = Evaluate(segment, t, out Vector3 tangent);
-        float length = tangent.Length();
-        // Two waypoints on one spot leave no tangent: the chord to the next one stands in.
-        Vector3 direction = length > 1e-6f ? tangent / length : Maths.NormalizeSafe(points[(segment + 1) % points.Length] - points[segment]);
-        return new RoutePoint(position, direction);
+        t = ((lo % Samples) + f) / Samples;
+        return lo / Samples;
     }
 
     /// <summary>The distance along the loop of the curve point nearest <paramref name="point"/> (to the length table's resolution).</summary>

@@ -44,4 +44,21 @@ public sealed class WaypointCircuit : Component
     }
 
     public float ClosestDistance(Vector3 point) => loop?.ClosestDistance(point) ?? 0f;
+
+    /// <summary>
+    /// How far a car may stray left and right of the route at each waypoint and stay on the road (empty: no
+    /// limit). Drivers keep their wander and their avoiding within it.
+    /// </summary>
+    public float[] roomLeft = [], roomRight = [];
+
+    /// <summary>The room either side of the route <paramref name="distance"/> along it, between the waypoints' figures.</summary>
+    public (float left, float right) Room(float distance)
+    {
+        if (loop == null || roomLeft.Length != waypoints.Length || roomRight.Length != waypoints.Length) return (float.MaxValue, float.MaxValue);
+        int a = loop.SegmentAt(distance, out float t), b = (a + 1) % waypoints.Length;
+        return (Maths.Lerp(roomLeft[a], roomLeft[b], t), Maths.Lerp(roomRight[a], roomRight[b], t));
+    }
+
+    /// <summary>The race cars on this route, so a driver can see who is ahead of it; the scene lists them.</summary>
+    public readonly List<Transform> cars = new();
 }

@@ -42,6 +42,8 @@ public sealed class WaypointProgressTracker2 : Component
     public float ProgressDistance => progressDistance;
     public int ProgressNum => progressNum;
     public float Speed => speed;
+    /// <summary>The route distance the target was last put at.</summary>
+    public float TargetDistance { get; private set; }
 
     protected override void OnStart()
     {
@@ -70,7 +72,8 @@ public sealed class WaypointProgressTracker2 : Component
         if (progressStyle == ProgressStyle.SmoothAlongRoute)
         {
             if (deltaTime > 0f) speed = Maths.Lerp(speed, Vector3.Distance(lastPosition, position) / deltaTime, deltaTime);
-            target.Position = circuit.GetRoutePoint(progressDistance + lookAheadForTargetOffset + lookAheadForTargetFactor * speed).position;
+            TargetDistance = progressDistance + lookAheadForTargetOffset + lookAheadForTargetFactor * speed;
+            target.Position = circuit.GetRoutePoint(TargetDistance).position;
             var heading = circuit.GetRoutePoint(progressDistance + lookAheadForSpeedOffset + lookAheadForSpeedFactor * speed).direction;
             target.Rotation = Transform.LookRotation(heading, Vector3.UnitY);
             progressPoint = circuit.GetRoutePoint(progressDistance);

@@ -41,10 +41,7 @@ public static class CircuitScene
         var world = CircuitBuilder.Build(scene, track);
         scene.CreateObject("CircuitCheckpoints").AddComponent<CircuitCheckpoints>();
 
-        var routeObject = scene.CreateObject("Race route");
-        var points = new Vector3[track.File.points.Count];
-        for (int i = 0; i < points.Length; i++) points[i] = track.Loop[i];
-        var route = routeObject.AddComponent(new WaypointCircuit { waypoints = points });
+        var route = RacingRoute(scene, track);
 
         var surfaces = Surfaces(track.Road);
         var centre = new Vector3[track.Frames.Length];
@@ -57,7 +54,8 @@ public static class CircuitScene
             var car = CarBuilder.Build(scene, new CarLook { name = $"Opponent {i + 1}", paint = OpponentPaint[i] }, slot.position + Vector3.UnitY * 0.6f,
                 Transform.ToEuler(slot.rotation).Y, surfaces);
             car.cpuCar = true;
-            AddRaceDriver(scene, car, route, track.File.driver, slot.distance, driving: true);
+            AddRaceDriver(scene, car, route, track.File.driver, route.ClosestDistance(slot.position), driving: true);
+            route.cars.Add(car.Transform);
             car.Owner.AddComponent<CircuitProgress>();
             car.Owner.AddComponent(new CarRecovery { road = roads });
             opponents[i] = car;
@@ -66,7 +64,8 @@ public static class CircuitScene
         var player = CarBuilder.Build(scene, new CarLook { name = "Player Car", player = true }, last.position + Vector3.UnitY * 0.6f,
             Transform.ToEuler(last.rotation).Y, surfaces);
         // The player's own driver and tracker work the pedals under the assisted scheme only; the session switches them on.
-        var (playerDriver, playerTracker) = AddRaceDriver(scene, player, route, track.File.driver, last.distance, driving: true);
+        var (playerDriver, playerTracker) = AddRaceDriver(scene, player, route, track.File.driver, route.ClosestDistance(last.position), driving: true);
+        route.cars.Add(player.Transform);
         playerDriver.Enabled = false;
         playerTracker.Enabled = false;
         player.Owner.AddComponent<CircuitProgress>();
@@ -96,6 +95,22 @@ public static class CircuitScene
             new Color(0.08f, 0.1f, 0.14f, 0.62f));
         canvas.AddComponent(new PauseKeys { popups = common.Popups, popup = SessionPopups.PopupPause });
         return new Parts(player, opponents, route, world.RedLights, world.GreenLights);
+    }
+
+    /// <summary>Waypoints every other frame of the track's racing line, with the room beside it to the tarmac's edges.</summary>
+    static WaypointCircuit RacingRoute(Scene scene, CircuitTrack track)
+    {
+        const int every = 2;
+        int count = track.Frames.Length / every;
+        var points = new Vector3[count];
+        var left = new float[count];
+        var right = new float[count];
+        for (int k = 0; k < count; k++)
+        {
+            points[k] = track.LinePoint(k * every);
+            (left[k], right[k]) = track.LineRoom(k * every);
+        }
+        return scene.CreateObject("Race route").AddComponent(new WaypointCircuit { waypoints = points, roomLeft = left, roomRight = right });
     }
 
     /// <summary>The garage's look and figures of <paramref name="version"/> on a car.</summary>
@@ -157,6 +172,8 @@ public static class CircuitScene
             m_AccelWanderSpeed = tuning.accelWanderSpeed,
             m_CornerGrip = tuning.cornerGrip,
             m_BrakeDecel = tuning.brakeDecel,
+            m_FormSpread = tuning.formSpread,
+            m_LateralRate = tuning.lateralRate,
         });
         // Added after the driver, so under the assisted scheme the driver, not the aids, works the player's pedals.
         car.Owner.AddComponent(new VehicleDriveAids { sensorPosition = sensor.Transform, Enabled = car.cpuCar });

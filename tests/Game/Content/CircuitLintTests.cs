@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using CityCircuit.Game.Content;
 
@@ -47,6 +48,26 @@ public sealed class CircuitLintTests
         breakIt(root);
         var problems = Lint(root);
         Assert.True(problems.Exists(p => p.Contains(expected)), $"{what}: no problem says '{expected}' in:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_racing_line_stays_on_the_tarmac_and_takes_the_inside_of_the_hairpin()
+    {
+        var t = CircuitDefinitions.Track;
+        float line = 0f;
+        for (int i = 0; i < t.Frames.Length; i++)
+        {
+            var f = t.Frames[i];
+            Assert.InRange(t.Line[i], -(f.Width / 2f - CircuitTrack.LineMargin) - 1e-3f, f.Width / 2f - CircuitTrack.LineMargin + 1e-3f);
+            var (left, right) = t.LineRoom(i);
+            Assert.True(left >= 0f && right >= 0f, $"no room beside the line at {f.Distance:0} m");
+            line += Vector3.Distance(t.LinePoint(i), t.LinePoint((i + 1) % t.Frames.Length));
+        }
+        Assert.True(line < t.Length - 20f, $"the line is {line:0} m against the centre's {t.Length:0} m: it cuts no corners");
+        // The tightest bend: the line sits on its inside.
+        int apex = 0;
+        for (int i = 0; i < t.Frames.Length; i++) if (MathF.Abs(t.Frames[i].Radius) < MathF.Abs(t.Frames[apex].Radius)) apex = i;
+        Assert.True(t.Line[apex] * MathF.Sign(t.Frames[apex].Radius) > 0.5f, $"at the tightest bend ({t.Frames[apex].Distance:0} m) the line is {t.Line[apex]:0.0} m off the centre");
     }
 
     [Fact]

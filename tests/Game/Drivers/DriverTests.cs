@@ -323,3 +323,21 @@ public sealed class DriverAndAidsTests
         Assert.Equal(expected, command.Accel, 3);
     }
 }
+
+public sealed class PassingTests
+{
+    // The other car's place beside the route, the room left and right of the route, the side already taken;
+    // whether there is room to pass and where the passing car aims.
+    [Theory]
+    [InlineData(0f, 4f, 4f, 0, true, -3.2f)]      // in the middle of a wide road: either side, the left first
+    [InlineData(2f, 4.4f, 2.4f, 0, true, -1.2f)]  // on the right: go by on the left
+    [InlineData(-3f, 1f, 5f, 0, true, 0.2f)]      // near the left edge: by on the right
+    [InlineData(0f, 1f, 1f, 0, false, -1f)]       // a narrow road: no room either side, hold back
+    [InlineData(0.6f, 4f, 3f, 1, true, 3f)]       // already going by on the right, and room for it still: stay right
+    [InlineData(0.6f, 4f, 1.5f, 1, true, -2.6f)]  // the right closes up: cross to the left
+    public void A_faster_car_passes_on_the_side_with_room(float otherLine, float left, float right, int side, bool room, float offset)
+    {
+        bool passes = CarAIControl2.PassingLine(otherLine, left, right, 3.2f, side, out float aim);
+        Assert.Equal((room, offset), (passes, MathF.Round(aim, 3)));
+    }
+}
