@@ -69,9 +69,10 @@ public static class Startup
                 Console.Error.WriteLine($"no scene named '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names)}");
                 return ExitBadCommandLine;
             }
-            if (options.Record != null)
+            string? record = options.Record ?? (claim.State == StorageState.Usable ? CityCircuit.Desktop.Play.ReplayRun.AutomaticRecording(services.Preferences, claim.Directory) : null);
+            if (record != null)
             {
-                recording = CityCircuit.Desktop.Play.ReplayRun.RecordingPath(options.Record, claim.Directory);
+                recording = CityCircuit.Desktop.Play.ReplayRun.RecordingPath(record, claim.Directory);
                 recorder = new CityCircuit.Desktop.Play.ReplayRecorder(engine, seed, scene);
                 recorder.Attach();
             }

@@ -136,18 +136,22 @@ public sealed class PlayHand(Engine engine)
         Input.SetPointer(point, left: true);
         yield return true;
         Input.SetPointer(point, left: false);
+        watched = null;
         yield return true;
     }
 
     // a control that is still moving (a popup sliding or growing in) is clicked once it has come to rest
-    readonly Dictionary<UiSelectable, (Vector2 at, int still)> resting = new();
+    // (only the control last looked at is remembered: holding on to more would keep scenes long gone alive)
+    UiSelectable? watched;
+    Vector2 watchedAt;
+    int watchedStill;
 
     bool Settled(UiSelectable s)
     {
         Vector2 at = s.RectTransform.GetWorldRect().Center;
-        int still = resting.TryGetValue(s, out var seen) && Vector2.Distance(seen.at, at) < 0.5f ? seen.still + 1 : 0;
-        resting[s] = (at, still);
-        return still >= 6;
+        watchedStill = s == watched && Vector2.Distance(watchedAt, at) < 0.5f ? watchedStill + 1 : 0;
+        (watched, watchedAt) = (s, at);
+        return watchedStill >= 6;
     }
 
     /// <summary>Holds a key down for one frame.</summary>

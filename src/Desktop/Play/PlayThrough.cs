@@ -155,7 +155,6 @@ public static class PlayThrough
         {
             foreach (var f in hand.WaitFor(() => engine.Scenes.ActiveName == scene && !engine.Scenes.IsLoading, 20f,
                 $"the scene '{scene}' did not open (still in '{engine.Scenes.ActiveName}')")) yield return f;
-            if (Soaking && scene == "tuning") garageRss.Add(ResidentMegabytes());
         }
 
         public IEnumerable<bool> Play()
@@ -215,11 +214,21 @@ public static class PlayThrough
             rssStart = ResidentMegabytes();
             Soaking = true;
             foreach (var f in Begin($"soak: city levels for {seconds:0} s")) yield return f;
-            foreach (var f in City(engine.Time.GameTime + seconds)) yield return f;
+            // the phases are walked by hand so that a finished one is let go before the memory is measured:
+            // its steps hold the scene's objects they last looked at
+            IEnumerator<bool>? phase = City(engine.Time.GameTime + seconds).GetEnumerator();
+            while (phase.MoveNext()) yield return true;
+            phase.Dispose();
+            phase = null;
+            garageRss.Add(ResidentMegabytes());
             foreach (var f in Begin($"soak: races for {seconds:0} s")) yield return f;
-            foreach (var f in Circuit(engine.Time.GameTime + seconds)) yield return f;
+            phase = Circuit(engine.Time.GameTime + seconds).GetEnumerator();
+            while (phase.MoveNext()) yield return true;
+            phase.Dispose();
+            phase = null;
             Soaking = false;
             rssEnd = ResidentMegabytes();
+            garageRss.Add(rssEnd);
         }
 
         void PrintSoak()

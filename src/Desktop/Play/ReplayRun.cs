@@ -18,6 +18,31 @@ public static class ReplayRun
     public static string RecordingPath(string requested, string dataDirectory) =>
         Path.GetFileName(requested) == requested ? Path.Combine(dataDirectory, requested) : Path.GetFullPath(requested);
 
+    /// <summary>The preference that records every run without <c>--record</c>: 1 keeps each run in the data directory's "replays" folder.</summary>
+    public const string RecordRunsKey = "recordRuns";
+    /// <summary>Automatic recordings kept; the oldest go first.</summary>
+    public const int KeptRecordings = 10;
+
+    /// <summary>Where this run records itself when the preference asks for it (the oldest recordings beyond the last few are removed); null when it does not.</summary>
+    public static string? AutomaticRecording(PreferenceStore preferences, string dataDirectory)
+    {
+        if (preferences.GetInt(RecordRunsKey) != 1) return null;
+        string folder = Path.Combine(dataDirectory, "replays");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var old = Directory.GetFiles(folder, "run-*.ccr");
+            Array.Sort(old, StringComparer.Ordinal);
+            for (int i = 0; i < old.Length - (KeptRecordings - 1); i++) File.Delete(old[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"runs are not recorded: the folder {folder} cannot be used ({e.Message})");
+            return null;
+        }
+        return Path.Combine(folder, $"run-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.ccr");
+    }
+
     public static void FinishRecording(ReplayRecorder recorder, string path)
     {
         try
@@ -82,6 +107,9 @@ public static class ReplayRun
             }
             else
             {
+                var recorded = RecordedScreen(file);
+                if (recorded.X != options.WindowWidth || recorded.Y != options.WindowHeight)
+                    Console.WriteLine($"note: the recording was made in a {recorded.X:0}x{recorded.Y:0} window; the interface is laid out for that size (--size {recorded.X:0}x{recorded.Y:0} shows it as it was)");
                 services.Graphics = QualityStart.Resolve(services.Preferences, options, out _);
                 DesktopHost.Run(engine, file.Scene, options, measureQuality: false);
             }
@@ -118,6 +146,17 @@ public static class ReplayRun
             if (a != b) return $"{a} → {b}";
         }
         return "(none)";
+    }
+
+    static System.Numerics.Vector2 RecordedScreen(ReplayFile file)
+    {
+        var scratch = new InputState();
+        if (file.Frames.Count > 0)
+        {
+            using var reader = new BinaryReader(new MemoryStream(file.Frames[0].Feed, writable: false));
+            scratch.ReadFeed(reader);
+        }
+        return scratch.ScreenSize;
     }
 
     /// <summary>Every frame's input must fit this game's input layout before the first frame runs.</summary>

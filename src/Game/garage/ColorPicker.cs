@@ -34,6 +34,7 @@ public sealed class ColorPicker : Component
         colorTexture = GetComponent<UiImage>()?.Texture;
         cuiClass = FindFirst<ColorUI>();
         if (colorTexture == null) Log.Error($"colour picker '{Name}' has no palette picture to read");
+        PlaceMarker();
     }
 
     protected override void OnFrame()
@@ -51,7 +52,13 @@ public sealed class ColorPicker : Component
         Vector2 pointer = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.PointerPosition;
         if (!rect.Contains(pointer) || cuiClass == null || !cuiClass.ready) return;
         bool held = Input.GetMouseButton(0) || Input.TouchCount > 0;
-        if (held) color = PixelAt(pointer);
+        if (held && UvAt(pointer) is { } uv)
+        {
+            // The marker follows the pointer, so the keys and the stick go on from the picked spot.
+            cursor = uv;
+            color = PixelAtUv(uv);
+            PlaceMarker();
+        }
         if (colorPreview != null) colorPreview.Color = color;
         OnColorPreview?.Invoke(color);
         if (Input.GetMouseButtonUp(0)) OnColorSelect?.Invoke(color);
@@ -85,14 +92,17 @@ public sealed class ColorPicker : Component
     }
 
     /// <summary>The palette's pixel under a screen point, counted from its lower-left corner.</summary>
-    public Color PixelAt(Vector2 screenPoint)
+    public Color PixelAt(Vector2 screenPoint) => UvAt(screenPoint) is { } uv ? PixelAtUv(uv) : color;
+
+    /// <summary>Where a screen point lies on the palette, 0..1 from its lower-left corner.</summary>
+    Vector2? UvAt(Vector2 screenPoint)
     {
-        if (rect == null || colorTexture == null || !rect.ScreenToLocal(screenPoint, out var local)) return color;
+        if (rect == null || colorTexture == null || !rect.ScreenToLocal(screenPoint, out var local)) return null;
         var r = rect.Rect;
         // Local units are relative to the pivot; shift to the lower-left corner.
         float x = local.X - r.X, y = local.Y - r.Y;
         // The corner one past the last pixel is clamped by the texture's addressing.
-        return PixelAtUv(new Vector2(x / r.Width, y / r.Height));
+        return Vector2.Clamp(new Vector2(x / r.Width, y / r.Height), Vector2.Zero, Vector2.One);
     }
 
     /// <summary>Paints the picked colour on the garage car's selected part (the argument is not used).</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
+using CityCircuit.Game.View;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Rendering;
 using CityCircuit.Platform.Ui;
@@ -317,8 +318,11 @@ public sealed class TuningUI : Component, IGiftButton
 
     static bool NoCodeUsed() => false;
 
-    /// <summary>Flashes the money text: there was not enough.</summary>
-    public void FlashMoney() => txtMoney?.Owner.GetComponent<MoneyFlash>()?.Flash(20);
+    /// <summary>Blinks the money text twenty times (about two seconds): there was not enough.</summary>
+    public void FlashMoney()
+    {
+        if (txtMoney != null) TxtAnimate.FlashText(txtMoney.Owner, 20f);
+    }
 
     static readonly Color Marked = new(0.95f, 0.62f, 0.12f), Unmarked = new(0.16f, 0.45f, 0.86f);
 

@@ -59,7 +59,6 @@ public static class TuningScene
         var next = IconButton(canvas, "btNext", UiIcon.ArrowRight, garage.NextPart, Top, new Vector2(150f, -92f), 64f);
         var money = Text(canvas, "txtMoney", "", TopRight, new Vector2(-24f, -26f), new Vector2(340f, 60f), 40f, TextAlign.MiddleRight, UiTheme.Accent, FontStyle.Bold);
         money.Outline = true;
-        money.Owner.AddComponent<MoneyFlash>();
         ignore.Add(prev.GetComponent<RectTransform>()!);
         ignore.Add(next.GetComponent<RectTransform>()!);
 
@@ -88,8 +87,15 @@ public static class TuningScene
         ignore.Add(drive.GetComponent<RectTransform>()!);
         ignore.Add(buy.GetComponent<RectTransform>()!);
 
-        // The colour swatch opens the colour panel with the palette.
-        var swatch = Button(canvas, "colorPreview", "", garage.ToggleColorUI, Right, new Vector2(-24f, 205f), new Vector2(110f, 64f), Color.White);
+        // The colour button opens the colour panel with the palette; its chip shows the part's colour.
+        var swatch = SceneKit.WordsButton(canvas, "colorPreview", "color", garage.ToggleColorUI, Right, new Vector2(-24f, 205f), new Vector2(240f, 64f));
+        var swatchLabel = swatch.Owner.Transform.Find("Text")!.Owner.GetComponent<RectTransform>()!;
+        swatchLabel.SizeDelta += new Vector2(-64f, 0f);
+        swatchLabel.AnchoredPosition = new Vector2(-32f, 0f);
+        var chip = Image(swatch.Owner, "Chip", Right, new Vector2(-12f, 0f), new Vector2(52f, 40f), Color.White, 8f);
+        chip.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
+        chip.OutlineWidth = 2f;
+        chip.RaycastTarget = false;
         var colorPanel = Box(canvas, "colorUI", BottomRight, new Vector2(-24f, BannerSpace + 10f), new Vector2(440f, 250f)).Owner;
         Text(colorPanel, "Title", "", Top, new Vector2(0f, -8f), new Vector2(400f, 36f), 24f, style: FontStyle.Bold).Owner.AddComponent(new Translate { id = "color" });
         var palette = Element(colorPanel, "Palette", Bottom, new Vector2(0f, 20f), new Vector2(400f, 190f));
@@ -102,7 +108,7 @@ public static class TuningScene
         selectEvents.AddListener(_ => garage.CheckUpdateColor());
         var picker = palette.Owner.AddComponent(new ColorPicker
         {
-            colorPreview = swatch.GetComponent<UiImage>(), OnColorPreview = paletteEvents, OnColorSelect = selectEvents, marker = marker,
+            colorPreview = chip, OnColorPreview = paletteEvents, OnColorSelect = selectEvents, marker = marker,
         });
         paletteEvents.AddListener(_ => picker.Colorize(car));
         colorPanel.AddComponent<ColorUI>();

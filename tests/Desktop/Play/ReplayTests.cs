@@ -86,6 +86,27 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains($"replay_first_divergent_step: {file.Commands[i].Step}", output);
     }
 
+    [Fact]
+    public void With_the_preference_set_every_run_records_itself_and_only_the_last_recordings_are_kept()
+    {
+        string data = Path.Combine(directory, "auto"), folder = Path.Combine(data, "replays");
+        Directory.CreateDirectory(folder);
+        var prefs = new PreferenceStore(data);
+        prefs.SetInt(ReplayRun.RecordRunsKey, 1);
+        prefs.Save();
+        for (int i = 0; i < ReplayRun.KeptRecordings + 2; i++) File.WriteAllText(Path.Combine(folder, $"run-20260101-0000{i:00}.ccr"), "old");
+
+        var (code, output) = GameRuns.InProcess("--headless", "--scene", "testtrack", "--frames", "120", "--seed", "9", "--data-dir", data);
+        Assert.True(code == 0, output);
+        var kept = Directory.GetFiles(folder, "run-*.ccr");
+        Assert.Equal(ReplayRun.KeptRecordings, kept.Length);
+        string newest = kept.Single(f => !File.ReadAllText(f).StartsWith("old", StringComparison.Ordinal));
+        Assert.Contains($"recording: {newest}", output);
+        var (replayCode, replayOutput) = GameRuns.InProcess("--headless", "--replay", newest);
+        Assert.True(replayCode == 0, replayOutput);
+        Assert.Equal(GameRuns.Figures(output)["state_hash"], GameRuns.Figures(replayOutput)["state_hash"]);
+    }
+
     [Theory]
     [InlineData("a byte changed", "damaged")]
     [InlineData("cut short", "damaged")]

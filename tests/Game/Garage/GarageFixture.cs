@@ -48,5 +48,20 @@ public sealed class GarageFixture : ShellFixture
         Host.Run(1);
     }
 
+    /// <summary>Runs <paramref name="seconds"/> of frames and tells how often <paramref name="obj"/> went from shown to hidden, and when it last did.</summary>
+    public (int hides, float lastHide) WatchBlinks(SceneObject obj, float seconds)
+    {
+        int hides = 0;
+        float lastHide = 0f;
+        bool shown = obj.ActiveSelf;
+        for (float t = 0f; t < seconds; t += Host.FrameTime)
+        {
+            Host.Run(1);
+            if (shown && !obj.ActiveSelf) (hides, lastHide) = (hides + 1, t);
+            shown = obj.ActiveSelf;
+        }
+        return (hides, lastHide);
+    }
+
     public Color Paint => CarTuning.BodyRenderer(Car.Owner)!.Materials[0].Color;
 }

@@ -52,9 +52,12 @@ public sealed class GaragePopupTests
     {
         var (g, shop) = Shop("speed", 20000f, 5000f);
         using var _ = g;
+        var money = g.Find("txtMoney")!;
         shop.SetTabActive(1);
         g.Click("btBuyUpgrade");
-        Assert.True(g.Find("txtMoney")!.GetComponent<MoneyFlash>()!.Flashing);
+        var (hides, lastHide) = g.WatchBlinks(money, 3f);
+        Assert.True(hides >= 8 && lastHide >= 1.5f, $"money hidden {hides} times, last at {lastHide} s");
+        Assert.True(money.ActiveSelf);
         Assert.Equal(5000f, DataManager.m);
         Assert.False(DataManager.dicCarTuning.ContainsKey(Upgrade.BoughtKey(0, "speed")));
         Assert.False(File.Exists(g.SavePath));
@@ -159,6 +162,10 @@ public sealed class GaragePopupTests
         Assert.Equal((6, 1), (previews, selects));
         // The car followed the pointer: its paint is the picked colour.
         Assert.Equal(picker.color, g.Paint);
+        // The marker sits where the colour was picked (the last point held down).
+        var picked = new Vector2(r.X + r.Width * 0.6f, r.Y + r.Height * 0.6f);
+        var markerAt = picker.marker!.GetWorldRect().Center;
+        Assert.True(Vector2.Distance(picked, markerAt) < 1f, $"marker at {markerAt}, colour picked at {picked}");
     }
 
     [Fact]

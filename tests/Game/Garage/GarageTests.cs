@@ -48,10 +48,13 @@ public sealed class GarageTests
 
         g.Click("btNext");
         Assert.Equal(1, g.Car.versionIndex);
-        var flash = g.Find("txtMoney")!.GetComponent<MoneyFlash>()!;
+        var money = g.Find("txtMoney")!;
         var save = File.ReadAllBytes(g.SavePath);
         g.Click("btBuy");
-        Assert.True(flash.Flashing);
+        // The money blinks long enough to be seen (about two seconds) and ends shown.
+        var (hides, lastHide) = g.WatchBlinks(money, 3f);
+        Assert.True(hides >= 8 && lastHide >= 1.5f, $"money hidden {hides} times, last at {lastHide} s");
+        Assert.True(money.ActiveSelf);
         Assert.Equal(500f, DataManager.m);
         Assert.False(DataManager.dicProduct.ContainsKey("version1"));
         Assert.Equal(save, File.ReadAllBytes(g.SavePath));
