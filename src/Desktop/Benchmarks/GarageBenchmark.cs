@@ -103,8 +103,11 @@ static class GarageBenchmark
     /// <summary>A car whose heading is this far off its path while circling has spun.</summary>
     const float SpunDegrees = 30f;
 
-    /// <summary>A fresh run: a 12 km straight and the car of <paramref name="version"/> at rest on it, settled on its springs.</summary>
-    static (HeadlessHost host, VehicleControl2 car) StartCar(int version, int level)
+    /// <summary>
+    /// A fresh run: a 12 km straight and the car of <paramref name="version"/> at rest on it, settled on its springs,
+    /// with <paramref name="upgrades"/> (all three when not given) equipped at <paramref name="level"/>.
+    /// </summary>
+    internal static (HeadlessHost host, VehicleControl2 car) StartCar(int version, int level, string[]? upgrades = null)
     {
         VehicleControl2? car = null;
         var host = new HeadlessHost(scenes => scenes.Register("garage bench", scene =>
@@ -116,7 +119,7 @@ static class GarageBenchmark
             car = CarBuilder.Build(scene, new CarLook { name = "Bench car", player = true }, new Vector3(0f, 0.6f, 0f), 0f, TestTrackDrive.Surfaces());
         }));
         Statics.ResetAll(host.Engine);
-        foreach (var upgrade in Upgrade.Names) DataManager.dicCarTuning[Upgrade.EquippedKey(version, upgrade)] = level.ToString(CultureInfo.InvariantCulture);
+        foreach (var upgrade in upgrades ?? Upgrade.Names) DataManager.dicCarTuning[Upgrade.EquippedKey(version, upgrade)] = level.ToString(CultureInfo.InvariantCulture);
         host.FrameTime = GameClock.FixedStep;
         host.Start("garage bench");
         var o = car!.Owner;

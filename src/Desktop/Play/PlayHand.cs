@@ -136,6 +136,7 @@ public sealed class PlayHand(Engine engine)
         Input.SetPointer(point, left: true);
         yield return true;
         Input.SetPointer(point, left: false);
+        watched = null;
         yield return true;
     }
 

@@ -214,11 +214,18 @@ public static class PlayThrough
             rssStart = ResidentMegabytes();
             Soaking = true;
             foreach (var f in Begin($"soak: city levels for {seconds:0} s")) yield return f;
-            foreach (var f in City(engine.Time.GameTime + seconds)) yield return f;
-            // measured here, back in the garage, once the city's steps are over and hold none of its objects
+            // the phases are walked by hand so that a finished one is let go before the memory is measured:
+            // its steps hold the scene's objects they last looked at
+            IEnumerator<bool>? phase = City(engine.Time.GameTime + seconds).GetEnumerator();
+            while (phase.MoveNext()) yield return true;
+            phase.Dispose();
+            phase = null;
             garageRss.Add(ResidentMegabytes());
             foreach (var f in Begin($"soak: races for {seconds:0} s")) yield return f;
-            foreach (var f in Circuit(engine.Time.GameTime + seconds)) yield return f;
+            phase = Circuit(engine.Time.GameTime + seconds).GetEnumerator();
+            while (phase.MoveNext()) yield return true;
+            phase.Dispose();
+            phase = null;
             Soaking = false;
             rssEnd = ResidentMegabytes();
             garageRss.Add(rssEnd);

@@ -107,6 +107,9 @@ public static class ReplayRun
             }
             else
             {
+                var recorded = RecordedScreen(file);
+                if (recorded.X != options.WindowWidth || recorded.Y != options.WindowHeight)
+                    Console.WriteLine($"note: the recording was made in a {recorded.X:0}x{recorded.Y:0} window; the interface is laid out for that size (--size {recorded.X:0}x{recorded.Y:0} shows it as it was)");
                 services.Graphics = QualityStart.Resolve(services.Preferences, options, out _);
                 DesktopHost.Run(engine, file.Scene, options, measureQuality: false);
             }
@@ -143,6 +146,17 @@ public static class ReplayRun
             if (a != b) return $"{a} → {b}";
         }
         return "(none)";
+    }
+
+    static System.Numerics.Vector2 RecordedScreen(ReplayFile file)
+    {
+        var scratch = new InputState();
+        if (file.Frames.Count > 0)
+        {
+            using var reader = new BinaryReader(new MemoryStream(file.Frames[0].Feed, writable: false));
+            scratch.ReadFeed(reader);
+        }
+        return scratch.ScreenSize;
     }
 
     /// <summary>Every frame's input must fit this game's input layout before the first frame runs.</summary>

@@ -46,6 +46,8 @@ public sealed class VersionSpecs : Component, IVersionSpecs
         vc.carSetting.brakePower = Upgrade.GetUpgrade(car, "brake", brake[v]);
         vc.carSetting.stiffness = Upgrade.GetUpgrade(car, "handling", handling[v]);
         vc.turbo = turbo[v];
+        // Every version's brake is far beyond what its tyres hold; without anti-lock a stronger one would only lock sooner and stop later.
+        vc.carSetting.antiLock = true;
         vc.topSpeed = raised * 1.1f;
         // A computer car in the city cruises at its drive aids' speed; it keeps its version's gears and grip.
         if (vc.cpuCar && DataManager.scene == "city" && car.GetComponent<VehicleDriveAids>() is { } aids) vc.topSpeed = aids.defaultSpeed;

@@ -65,7 +65,7 @@ public sealed partial class VehicleControl2
             }
             else if (brake && c.IsGrounded)
             {
-                c.BrakeTorque = carSetting.brakePower;
+                c.BrakeTorque = ServiceBrake(c);
             }
             else
             {
@@ -117,7 +117,7 @@ public sealed partial class VehicleControl2
         {
             var w = wheels[i];
             var c = w.collider;
-            if (w.drive) c.MotorTorque = motorTorque;
+            if (w.drive) c.MotorTorque = DriveTorque(c);
             if (handBrake || slip2 > 2f)
             {
                 c.SteerAngle = Maths.Lerp(c.SteerAngle, steer * w.maxSteer, 0.02f);
@@ -129,6 +129,33 @@ public sealed partial class VehicleControl2
             }
         }
     }
+
+    /// <summary>
+    /// The engine's torque for one driven wheel. The engine's speed follows the road, so nothing else would stop
+    /// a torque beyond the tyre's grip from spinning the wheel away (to its spin limit, three times the car's
+    /// speed, with next to no side grip left): a wheel that already runs ahead of the road past its tyre's peak
+    /// gets less of the drive. Engine braking and the limiters are not drive and pass unchanged.
+    /// </summary>
+    float DriveTorque(PhysicsWheel c)
+    {
+        bool driving = currentGear > 0 ? motorTorque > 0f : currentGear < 0 && motorTorque < 0f;
+        if (!driving || !c.GetGroundHit(out WheelHit hit)) return motorTorque;
+        float ahead = currentGear > 0 ? -hit.ForwardSlip : hit.ForwardSlip;
+        return motorTorque * PastPeakShare(ahead, c.ForwardFriction.SafeExtremumSlip);
+    }
+
+    /// <summary>The service brake's torque on one wheel: all of it, or with anti-lock less once the tyre slides behind the road past its peak.</summary>
+    float ServiceBrake(PhysicsWheel c)
+    {
+        if (!carSetting.antiLock || !c.GetGroundHit(out WheelHit hit)) return carSetting.brakePower;
+        // Slip against the way the ground moves under the wheel: a wheel still spinning ahead gets the whole brake.
+        float ground = hit.ForwardSlip + c.AngularVelocity * c.Radius;
+        float behind = ground >= 0f ? hit.ForwardSlip : -hit.ForwardSlip;
+        return carSetting.brakePower * PastPeakShare(behind, c.ForwardFriction.SafeExtremumSlip);
+    }
+
+    /// <summary>The share of a torque a wheel takes when its tyre slips this far along the torque: all up to the curve's extremum slip, none from twice it.</summary>
+    static float PastPeakShare(float slip, float extremumSlip) => Maths.Clamp(2f - slip / extremumSlip, 0f, 1f);
 
     /// <summary>The car's entry for the surface under a grounded wheel, or null (in the air, or a surface it does not list).</summary>
     HitGround? GroundUnder(PhysicsWheel wheel)

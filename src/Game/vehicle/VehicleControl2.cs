@@ -189,6 +189,11 @@ public sealed partial class VehicleControl2 : Component, IContactListener
         public float minPitch = 0.65f;
         public float maxPitch = 1.3f;
         public float stiffness = 2f;
+        /// <summary>
+        /// The service brake eases off a wheel whose tyre slides past the peak of its forward curve instead of
+        /// locking it, so a stronger brake stops no later. Off for the bare car; every garage version has it.
+        /// </summary>
+        public bool antiLock;
     }
 
     /// <summary>One kind of surface: colliders with <see cref="tag"/> sound and smoke like this.</summary>

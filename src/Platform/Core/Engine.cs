@@ -226,16 +226,21 @@ public sealed class Engine
         if (Scenes.Persistent.Objects.Count > 0) results.Sort(ById);
     }
 
+    // the shared buffer is emptied after each use: objects left in it would keep an unloaded scene alive
     public SceneObject[] FindAllWithTag(string tag)
     {
         FindAllWithTag(tag, findBuffer);
-        return findBuffer.ToArray();
+        var found = findBuffer.ToArray();
+        findBuffer.Clear();
+        return found;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
         FindAllWithTag(tag, findBuffer);
-        return findBuffer.Count > 0 ? findBuffer[0] : null;
+        var found = findBuffer.Count > 0 ? findBuffer[0] : null;
+        findBuffer.Clear();
+        return found;
     }
 
     // Made once: a search runs every step on the circuit, and a fresh comparer or enumerator would be garbage each time.
