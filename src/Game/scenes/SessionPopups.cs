@@ -100,7 +100,7 @@ public static class SessionPopups
         var pause = root.AddComponent<PopupPause>();
         var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(560f, 440f)).Owner;
         SceneKit.Words(box, "Title", "paused", Top, new Vector2(0f, -26f), new Vector2(480f, 60f), 44f, color: UiTheme.Accent, style: FontStyle.Bold);
-        SceneKit.WordsButton(box, "btResume", "resume", popup.ClosePopup, Top, new Vector2(0f, -120f), new Vector2(320f, 70f), SceneKit.Green);
+        PopupCancel.On(SceneKit.WordsButton(box, "btResume", "resume", popup.ClosePopup, Top, new Vector2(0f, -120f), new Vector2(320f, 70f), SceneKit.Green));
         SceneKit.WordsButton(box, "btRestart", "restart", pause.RestartScene, Top, new Vector2(0f, -210f), new Vector2(320f, 70f));
         SceneKit.WordsButton(box, "btGarage", "garage", pause.GoToGarage, Top, new Vector2(0f, -300f), new Vector2(320f, 70f));
         // the settings open over the pause popup; closing them leaves the game paused
