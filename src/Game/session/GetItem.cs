@@ -11,7 +11,8 @@ namespace CityCircuit.Game.Session;
 /// at coin spots near the car that the camera can see, never more than <see cref="maxActiveItems"/> at a
 /// time and never twice at one spot; a spot the camera sees past the buildings is taken before one behind
 /// them, so a new coin is in sight where the city allows it; touching a coin pays it, shows the pick-up effect and sounds; the
-/// last coin ends the level.
+/// last coin ends the level. The coins and the pick-up effect are made once, when the drive starts, and
+/// then only shown and hidden: placing and taking a coin allocates nothing.
 /// </summary>
 public sealed class GetItem : Component, ITriggerListener
 {
@@ -41,6 +42,9 @@ public sealed class GetItem : Component, ITriggerListener
     readonly List<Collider> candidates = new();
     readonly List<Collider> inSight = new();
     readonly List<SceneObject> coins = new();
+    readonly List<SceneObject> pool = new();
+    float gotShownFor;
+    PointTo? detector;
 
     /// <summary>The coin created last.</summary>
     public SceneObject? NewItem => newItem;
@@ -52,7 +56,15 @@ public sealed class GetItem : Component, ITriggerListener
     {
         body = GetComponent<RigidBody>();
         maxItensToCreate = (int)Game.levelItens;
-        if (Game.gameMode == 0) CallRepeating(nameof(CreateItem), 4f, createInterval);
+        if (Game.gameMode != 0) return;
+        if (itemMoney != null)
+            for (int i = 0; i < maxActiveItems; i++) MakeCoin();
+        if (itemMoneyGot != null)
+        {
+            itemGotAnimation = Instantiate(itemMoneyGot);
+            itemGotAnimation.SetActive(false);
+        }
+        CallRepeating(nameof(CreateItem), 4f, createInterval);
     }
 
     /// <summary>One attempt to place a coin (the repeating timer).</summary>
@@ -68,14 +80,14 @@ public sealed class GetItem : Component, ITriggerListener
         Vector3 center = Transform.Position;
         var spot = GetRandomGizmo(center, searchRadius, nearestSpot) ?? GetRandomGizmo(center, farSearchRadius, nearestSpot);
         if (spot == null) return;
-        newItem = Instantiate(itemMoney);
+        newItem = FreeCoin() ?? MakeCoin();
         newItem.Transform.Position = spot.Transform.Position + CoinLift;
-        newItem.Name = CoinName;
-        newItem.Tag = Tags.Item;
+        newItem.SetActive(true);
         Destroy(spot);
         activeItems += 1;
         itensCreated += 1;
-        FindFirst<PointTo>()?.SearchItem();
+        detector ??= FindFirst<PointTo>();
+        detector?.SearchItem();
     }
 
     /// <summary>
@@ -107,6 +119,24 @@ public sealed class GetItem : Component, ITriggerListener
         return pick[Random.Range(0, pick.Count)].Owner;
     }
 
+    /// <summary>A hidden coin of the pool, ready to be placed; none when all are out.</summary>
+    SceneObject? FreeCoin()
+    {
+        foreach (var coin in pool)
+            if (!coin.ActiveSelf && !coin.IsDestroyed) return coin;
+        return null;
+    }
+
+    SceneObject MakeCoin()
+    {
+        var coin = Instantiate(itemMoney!);
+        coin.Name = CoinName;
+        coin.Tag = Tags.Item;
+        coin.SetActive(false);
+        pool.Add(coin);
+        return coin;
+    }
+
     /// <summary>Where a coin stands over its spot.</summary>
     public static readonly Vector3 CoinLift = new(0f, 1.2f, 0f);
 
@@ -122,21 +152,29 @@ public sealed class GetItem : Component, ITriggerListener
     public void OnTriggerBegin(Collider other)
     {
         var coin = other.Owner;
-        if (coin.Name != CoinName || coin.IsDestroyPending || coin.IsDestroyed) return;
+        if (coin.Name != CoinName || !coin.ActiveSelf || coin.IsDestroyPending || coin.IsDestroyed) return;
         itemGot = coin;
         DataManager.m += moneyReward;
         Game.itensBonus += moneyReward;
-        if (itemMoneyGot != null)
+        if (itemGotAnimation != null)
         {
-            itemGotAnimation = Instantiate(itemMoneyGot);
+            itemGotAnimation.SetActive(false); // a burst still showing starts again here
             itemGotAnimation.Transform.SetPose(coin.Transform.Position, coin.Transform.Rotation);
-            Destroy(itemGotAnimation, 0.2f);
+            itemGotAnimation.SetActive(true);
+            gotShownFor = 0.2f;
         }
-        Destroy(coin);
+        coin.SetActive(false);
         activeItems -= 1;
         AudioManager.instance?.Play("coin", 1f);
         Game.itensRemaining -= 1f;
         if (Game.itensRemaining < 1f) FindFirst<Game>()?.FinishLevel();
+    }
+
+    protected override void OnFrame()
+    {
+        if (gotShownFor <= 0f) return;
+        gotShownFor -= Time.DeltaTime;
+        if (gotShownFor <= 0f) itemGotAnimation?.SetActive(false);
     }
 
     protected override void OnStep()

@@ -244,7 +244,8 @@ public sealed class Engine
     }
 
     // Made once: a search runs every step on the circuit, and a fresh comparer or enumerator would be garbage each time.
-    static readonly Comparer<SceneObject> ById = Comparer<SceneObject>.Create(static (a, b) => a.Id.CompareTo(b.Id));
+    // a Comparison, not a Comparer: sorting through an IComparer makes a new delegate on every call
+    static readonly Comparison<SceneObject> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     static void Collect(Scene scene, string tag, List<SceneObject> results)
     {
@@ -268,11 +269,18 @@ public sealed class Engine
 
     static void Search<T>(Scene scene, ref T? best, ref long bestOrder) where T : class
     {
-        foreach (var o in scene.Objects)
+        // by index: an enumerator over each object's component list would be garbage, thousands of them a search
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                var c = components[k];
                 if (c is T match && !c.IsDestroyed && c.Order < bestOrder) { best = match; bestOrder = c.Order; break; }
+            }
         }
     }
 

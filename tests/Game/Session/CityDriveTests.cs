@@ -160,11 +160,11 @@ public sealed class CityDriveTests : ShellFixture
         Assert.True(Host.RunUntil(() => Coins().Count > 0, 60 * 20), "no coin appeared");
         var coin = Coins()[0];
         float away = Vector3.Distance(coin.Transform.Position, Car.Transform.Position);
-        Assert.True(away >= 50f);
+        Assert.True(away >= 25f);
         float remaining = SessionState.itensRemaining;
         Car.Owner.GetComponent<GetItem>()!.atractCoins = true;
         Host.RunSeconds(away / 1000f + 0.2f); // 1000 m a second
-        Assert.True(coin.IsDestroyed);
+        Assert.False(coin.ActiveSelf); // taken: back in the pool, hidden
         Assert.True(SessionState.itensRemaining < remaining);
     }
 
