@@ -65,6 +65,7 @@ public static class CircuitDefinitions
         CheckCheckpoints(lint, t);
         CheckGrid(lint.In("grid"), t);
         CheckRacingLine(lint, t);
+        CheckAboveGround(lint, t);
         for (int i = 0; i < file.gravel.Count; i++) CheckRange(lint.In($"gravel[{i}]"), file.gravel[i], t.Length);
         var scenery = lint.In("scenery");
         for (int i = 0; i < file.scenery.grandstands.Count; i++) CheckRange(scenery.In($"grandstands[{i}]"), file.scenery.grandstands[i], t.Length);
@@ -89,6 +90,20 @@ public static class CircuitDefinitions
         road.In("gravel").Range("drag", r.gravel.drag, 0f, 8f);
         if (r.gravel.grip > r.grass.grip || r.gravel.drag <= r.grass.drag)
             road.Problem("gravel", "must hold no better than grass and slow a car more");
+    }
+
+    /// <summary>The road's lower edge (banking tilts one side down) stays above the ground, or the grass shows through the tarmac.</summary>
+    static void CheckAboveGround(LintScope lint, CircuitTrack t)
+    {
+        foreach (var f in t.Frames)
+        {
+            float low = MathF.Min(f.Across(-f.Width / 2f).Y, f.Across(f.Width / 2f).Y);
+            if (low < CircuitBuilder.GroundY + 0.05f)
+            {
+                lint.Problem("points", $"the road's edge near {f.Distance:0} m lies at {low:0.00} m, into the ground at {CircuitBuilder.GroundY:0.00}: raise the points there or bank less");
+                return;
+            }
+        }
     }
 
     /// <summary>Every point of the racing line lies on the tarmac with room for half a car, measured from the nearest stretch of road.</summary>

@@ -76,7 +76,7 @@ public sealed class CircuitTrack
     /// <summary>How far a car's centre may stray from the racing line at frame <paramref name="i"/> and stay on the tarmac, left and right.</summary>
     public (float left, float right) LineRoom(int i)
     {
-        float half = Frames[i].Width / 2f - 1.6f;
+        float half = Frames[i].Width / 2f - 2.2f;
         return (half + Line[i], half - Line[i]);
     }
 

@@ -60,6 +60,8 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     public float m_PassingLook = 30f, m_PassingGap = 3.2f;
     /// <summary>How fast (m/s) the aim point may move sideways; 0 moves it at once.</summary>
     public float m_LateralRate;
+    /// <summary>Seconds a racing car may stay within a few metres of one spot before it is put back on the road.</summary>
+    public float m_RecoverAfter = 15f;
     public float sensorLength = 30f;
     public float sensorAngle = 5f;
     public Transform? sensorPosition;
@@ -80,6 +82,8 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     float m_AvoidPathOffset;
     bool rpmUp;
     float lateral;
+    Vector3 wedgedAt;
+    float wedgedFor;
 
     public bool RacingMode => racingMode;
     public bool Driving => m_Driving;
@@ -152,6 +156,7 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
             if (carController.stop) accel = 0f;
             return;
         }
+        if (racingMode && carController.cpuCar && !carController.warmingUp && !carController.stop) WatchForWedged();
         Vector3 forward = Transform.Forward;
         Vector3 velocity = m_Rigidbody.Velocity;
         Vector3 heading = velocity.Length() > HeadingBySpeed ? velocity : forward;
@@ -300,6 +305,25 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
     bool IsGround(in Contact contact) =>
         contact.OtherBody == null && MathF.Abs(Vector3.Dot(contact.Normal, Transform.Up)) > 0.7f;
 
+    /// <summary>
+    /// A racing car that has not got a few metres further in <see cref="m_RecoverAfter"/> seconds, whatever its
+    /// aids tried, is wedged (nose in a barrier in a gravel trap): it is put back on the road.
+    /// </summary>
+    void WatchForWedged()
+    {
+        Vector3 at = Transform.Position;
+        if (Vector3.DistanceSquared(at, wedgedAt) > 9f)
+        {
+            wedgedAt = at;
+            wedgedFor = 0f;
+            return;
+        }
+        wedgedFor += Time.FixedDeltaTime;
+        if (wedgedFor < m_RecoverAfter) return;
+        wedgedFor = 0f;
+        GetComponent<CarRecovery>()?.Recover("it was wedged off the road");
+    }
+
     /// <summary>The room beside the route at the target, from the tracker's route (no limit without one).</summary>
     (float left, float right) RoomAtTarget() =>
         tracker?.circuit is { } route ? route.Room(tracker.TargetDistance) : (float.MaxValue, float.MaxValue);
@@ -328,7 +352,9 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
             bool catching = closing > 0.2f && local.Z / closing < 4f;
             bool heldUp = local.Z < 12f && wantedMetres > mySpeed - closing + 0.5f;
             if (!catching && !heldUp) continue;
-            Pass(other, mySpeed, mySpeed - closing);
+            // Braking into a bend is no place to pull out: keep the line and the distance until the road opens.
+            if (wantedMetres < mySpeed - 1f) HoldBack(mySpeed, mySpeed - closing, lateral);
+            else Pass(other, mySpeed, mySpeed - closing);
             return;
         }
     }
@@ -339,17 +365,21 @@ public sealed class CarAIControl2 : Component, IDriveCommandSource, IThrottleAss
         float otherLine = Vector3.Dot(other.Position - m_Target!.Position, m_Target.Right);
         // Stay on the side already taken while it has room, so the car does not weave behind the other.
         int side = GameTime < m_AvoidOtherCarTime && m_AvoidOtherCarSlowdown >= 1f ? (m_AvoidPathOffset > otherLine ? 1 : -1) : 0;
-        m_AvoidOtherCarTime = GameTime + 0.5f;
         if (PassingLine(otherLine, roomLeft, roomRight, m_PassingGap, side, out float offset))
         {
+            m_AvoidOtherCarTime = GameTime + 0.5f;
             m_AvoidOtherCarSlowdown = 1f;
             m_AvoidPathOffset = offset;
         }
-        else
-        {
-            m_AvoidOtherCarSlowdown = mySpeed > 1f ? Maths.Clamp(otherSpeed / mySpeed, 0.5f, 1f) * 0.98f : 1f;
-            m_AvoidPathOffset = otherLine;
-        }
+        else HoldBack(mySpeed, otherSpeed, otherLine);
+    }
+
+    /// <summary>For half a second: a little slower than the car ahead, aiming at <paramref name="offset"/>.</summary>
+    void HoldBack(float mySpeed, float otherSpeed, float offset)
+    {
+        m_AvoidOtherCarTime = GameTime + 0.5f;
+        m_AvoidOtherCarSlowdown = mySpeed > 1f ? Maths.Clamp(otherSpeed / mySpeed, 0.5f, 1f) * 0.98f : 1f;
+        m_AvoidPathOffset = offset;
     }
 
     /// <summary>

@@ -105,7 +105,7 @@ public sealed class CircuitPreviewLauncher : Component
             body.Rotation = Transform.LookRotation(frame.Forward, Vector3.UnitY);
             body.Velocity = frame.Forward * speed;
             var tracker = car.GetComponent<WaypointProgressTracker2>()!;
-            tracker.startDistance = distance - behind[i];
+            tracker.startDistance = tracker.circuit!.ClosestDistance(body.Position);
             tracker.Reset();
             car.automaticGear = true;
             car.currentGear = 2;

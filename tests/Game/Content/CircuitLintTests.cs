@@ -37,6 +37,7 @@ public sealed class CircuitLintTests
         { "an unknown member", r => r["road"]!["colour"] = "grey", "colour" },
         { "gravel that slows less than grass", r => r["road"]!["gravel"]!["drag"] = 0.5, "slow a car more" },
         { "grip beyond the tarmac's", r => r["road"]!["grass"]!["grip"] = 1.5, "road.grass.grip" },
+        { "a banked stretch dipping into the ground", r => { r["points"]![24]!["at"] = new JsonArray(440, 0, -30); r["points"]![24]!["bank"] = 6; }, "into the ground" },
         { "banking out of range", r => r["points"]![3]!["bank"] = 30, "points[3].bank" },
     };
 
