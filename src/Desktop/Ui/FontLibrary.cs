@@ -111,7 +111,7 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
             // A glyph the font lacks is drawn as its '?'.
             int question = Raylib.GetGlyphIndex(font, '?');
             var missing = new StringBuilder();
-            foreach (char c in "ãõçáàâéêíóôúÚÓº$")
+            foreach (char c in "ãõçáàâéêíóôúÚÓº$\u2212")
                 if (Raylib.GetGlyphIndex(font, c) == question) missing.Append(c);
             if (missing.Length > 0) Log.Warn($"the interface font has no glyphs for \"{missing}\"; they show as '?'");
         }
@@ -141,12 +141,14 @@ unsafe sealed class FontLibrary : ITextMeasurer, IDisposable
 
     // --- finding the font ---------------------------------------------------------------------------
 
-    static int[] Codepoints()
+    /// <summary>The characters each atlas holds; a text using any other shows the font's fallback box.</summary>
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange([0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192]);
+        // euro, dashes, quotes, bullet, ellipsis, arrows, and the minus sign of the shift-down button
+        list.AddRange([0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2212]);
         return list.ToArray();
     }
 

@@ -39,7 +39,10 @@ public static class IntroScene
         var version = Text(canvas, "txtVersion", "", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f), 20f, TextAlign.MiddleRight);
         version.Outline = true;
         RewardButtons.LinkButtons(canvas, BottomLeft, new Vector2(18f, 12f));
-        RewardButtons.SecretTaps(Element(canvas, "btSecret", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f)).Owner);
+        // The hidden code taps sit on the version text: a plain text, so the focus keys pass it by.
+        var secret = Element(canvas, "btSecret", BottomRight, new Vector2(-18f, 12f), new Vector2(240f, 32f)).Owner;
+        RewardButtons.SecretTaps(secret);
+        secret.GetComponent<UiButton>()!.FocusStop = false;
 
         var quit = scene.CreateObject("QuitKey").AddComponent(new QuitKey { popupQuit = PopupQuit });
         IconButton(canvas, "btQuit", UiIcon.Close, quit.Ask, TopRight, new Vector2(-24f, -24f), 64f);
@@ -88,6 +91,8 @@ public static class IntroScene
         image.OutlineWidth = 2f;
         Text(b, "Language", language, Bottom, new Vector2(0f, 14f), new Vector2(280f, 46f), 32f, style: FontStyle.Bold);
         button.Clicked += () => AudioManager.instance?.Play("click", 1f);
+        // Choosing the language is the screen's first step: the focus keys start on a card.
+        button.FocusFirst = true;
         return b;
     }
 

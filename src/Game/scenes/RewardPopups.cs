@@ -20,7 +20,7 @@ public static class RewardPopups
         var box = Box(root, "Box", Center, Vector2.Zero, new Vector2(680f, 320f)).Owner;
         SceneKit.Words(box, "txtRewarded2", "txtRewarded2", Top, new Vector2(0f, -30f), new Vector2(620f, 150f), 28f);
         SceneKit.WordsButton(box, "btWatch", "watch", offer.WatchAd, Bottom, new Vector2(130f, 30f), new Vector2(220f, 64f), SceneKit.Green);
-        SceneKit.WordsButton(box, "btCancel", "cancel", popup.ClosePopup, Bottom, new Vector2(-130f, 30f), new Vector2(220f, 64f));
+        PopupCancel.On(SceneKit.WordsButton(box, "btCancel", "cancel", popup.ClosePopup, Bottom, new Vector2(-130f, 30f), new Vector2(220f, 64f)));
     });
 
     /// <summary>
@@ -46,7 +46,7 @@ public static class RewardPopups
         message.AutoSize = true;
         message.MinFontSize = 14f;
         SceneKit.WordsButton(box, "btCheckCode", "codeCheck", code.CheckCode, Bottom, new Vector2(170f, 28f), new Vector2(230f, 64f), SceneKit.Green);
-        SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, Bottom, new Vector2(-170f, 28f), new Vector2(230f, 64f));
+        PopupCancel.On(SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, Bottom, new Vector2(-170f, 28f), new Vector2(230f, 64f)));
         SceneKit.WordsButton(box, "btYoutube", "codeVideo", code.OpenYoutubeLink, Bottom, new Vector2(0f, 100f), new Vector2(420f, 44f), SceneKit.Danger, 20f);
     });
 
@@ -59,7 +59,7 @@ public static class RewardPopups
         text.AutoSize = true;
         text.MinFontSize = 14f;
         var visit = SceneKit.WordsButton(box, "btVisit", "open", () => { }, Bottom, new Vector2(140f, 30f), new Vector2(240f, 66f), SceneKit.Green);
-        SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, Bottom, new Vector2(-140f, 30f), new Vector2(240f, 66f));
+        PopupCancel.On(SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, Bottom, new Vector2(-140f, 30f), new Vector2(240f, 66f)));
         var build = BuildSettings.Current;
         root.AddComponent(new PopupLink
         {
@@ -79,6 +79,6 @@ public static class RewardPopups
         Icon(box, "Detector", UiIcon.ArrowUp, Top, new Vector2(0f, -20f), new Vector2(56f, 56f), UiTheme.Accent);
         SceneKit.Words(box, "txtRewarded", "txtRewarded", Top, new Vector2(0f, -84f), new Vector2(620f, 120f), 28f);
         SceneKit.WordsButton(box, "btWatch", "watch", offer.WatchAd, Bottom, new Vector2(130f, 30f), new Vector2(220f, 64f), SceneKit.Green);
-        SceneKit.WordsButton(box, "btCancel", "cancel", popup.ClosePopup, Bottom, new Vector2(-130f, 30f), new Vector2(220f, 64f));
+        PopupCancel.On(SceneKit.WordsButton(box, "btCancel", "cancel", popup.ClosePopup, Bottom, new Vector2(-130f, 30f), new Vector2(220f, 64f)));
     });
 }

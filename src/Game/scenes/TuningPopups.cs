@@ -96,7 +96,7 @@ public static class TuningPopups
         Close(box, popup);
     });
 
-    /// <summary>The popup's way back, at the upper right of its box.</summary>
+    /// <summary>The popup's way back, at the upper right of its box; Escape takes it too.</summary>
     static void Close(SceneObject box, PopupObject popup) =>
-        SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, TopRight, new Vector2(-20f, -20f), new Vector2(140f, 52f), SceneKit.Danger, 22f);
+        PopupCancel.On(SceneKit.WordsButton(box, "btClose", "back", popup.ClosePopup, TopRight, new Vector2(-20f, -20f), new Vector2(140f, 52f), SceneKit.Danger, 22f));
 }

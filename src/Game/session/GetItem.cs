@@ -9,7 +9,8 @@ namespace CityCircuit.Game.Session;
 /// <summary>
 /// The coins of a city level, on the player's car. In normal mode it places the level's coins one by one
 /// at coin spots near the car that the camera can see, never more than <see cref="maxActiveItems"/> at a
-/// time and never twice at one spot; touching a coin pays it, shows the pick-up effect and sounds; the
+/// time and never twice at one spot; a spot the camera sees past the buildings is taken before one behind
+/// them, so a new coin is in sight where the city allows it; touching a coin pays it, shows the pick-up effect and sounds; the
 /// last coin ends the level.
 /// </summary>
 public sealed class GetItem : Component, ITriggerListener
@@ -21,6 +22,10 @@ public sealed class GetItem : Component, ITriggerListener
     public int activeItems;
     public int itensCreated;
     public float createInterval = 1f;
+    /// <summary>A coin appears at least this far from the car (never under its wheels) ...</summary>
+    public float nearestSpot = 25f;
+    /// <summary>... within this reach, and when no spot there is in view, within the far reach.</summary>
+    public float searchRadius = 120f, farSearchRadius = 200f;
     int maxItensToCreate;
     public Template? itemMoney;
     public Template? txtItem;
@@ -34,6 +39,7 @@ public sealed class GetItem : Component, ITriggerListener
 
     readonly List<Collider> overlaps = new();
     readonly List<Collider> candidates = new();
+    readonly List<Collider> inSight = new();
     readonly List<SceneObject> coins = new();
 
     /// <summary>The coin created last.</summary>
@@ -60,10 +66,10 @@ public sealed class GetItem : Component, ITriggerListener
         // no coin could be made now: spare the search for a spot
         if (Game.levelItens <= 0f || activeItems >= maxActiveItems || itemMoney == null) return;
         Vector3 center = Transform.Position;
-        var spot = GetRandomGizmo(center, 150f, 50f) ?? GetRandomGizmo(center, 250f, 50f);
+        var spot = GetRandomGizmo(center, searchRadius, nearestSpot) ?? GetRandomGizmo(center, farSearchRadius, nearestSpot);
         if (spot == null) return;
         newItem = Instantiate(itemMoney);
-        newItem.Transform.Position = spot.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        newItem.Transform.Position = spot.Transform.Position + CoinLift;
         newItem.Name = CoinName;
         newItem.Tag = Tags.Item;
         Destroy(spot);
@@ -72,14 +78,20 @@ public sealed class GetItem : Component, ITriggerListener
         FindFirst<PointTo>()?.SearchItem();
     }
 
-    /// <summary>A coin spot within <paramref name="radius"/> of <paramref name="center"/>, at least <paramref name="minDistance"/> from the car and in the camera's view; none when there is none.</summary>
+    /// <summary>
+    /// A coin spot within <paramref name="radius"/> of <paramref name="center"/>, at least <paramref name="minDistance"/>
+    /// from the car and in the camera's view, one the camera sees past the buildings when there is one; none when there is none.
+    /// </summary>
     public SceneObject? GetRandomGizmo(Vector3 center, float radius, float minDistance)
     {
         cam = Engine.FindWithTag("MainCamera")?.GetComponent<Camera>();
         if (cam == null) return null;
         planes = cam.Frustum;
-        PhysicsWorld.Of(Owner.Scene).OverlapSphere(center, radius, overlaps);
         candidates.Clear();
+        inSight.Clear();
+        var world = PhysicsWorld.Of(Owner.Scene);
+        world.OverlapSphere(center, radius, overlaps);
+        Vector3 eye = cam.Transform.Position;
         Vector3 car = Transform.Position;
         foreach (var c in overlaps)
         {
@@ -88,9 +100,23 @@ public sealed class GetItem : Component, ITriggerListener
             if (Vector3.Distance(obj.Transform.Position, car) < minDistance) continue;
             if (!planes.TestBounds(c.Bounds)) continue;
             candidates.Add(c);
+            if (InSight(world, eye, obj.Transform.Position + CoinLift)) inSight.Add(c);
         }
-        if (candidates.Count == 0) return null;
-        return candidates[Random.Range(0, candidates.Count)].Owner;
+        var pick = inSight.Count > 0 ? inSight : candidates;
+        if (pick.Count == 0) return null;
+        return pick[Random.Range(0, pick.Count)].Owner;
+    }
+
+    /// <summary>Where a coin stands over its spot.</summary>
+    public static readonly Vector3 CoinLift = new(0f, 1.2f, 0f);
+
+    /// <summary>Nothing solid between the camera and the point (cars and triggers do not hide a coin for long).</summary>
+    bool InSight(PhysicsWorld world, Vector3 eye, Vector3 point)
+    {
+        Vector3 to = point - eye;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        return !world.Raycast(eye, to / d, d - 1f, out _, hitTriggers: false, ignore: body);
     }
 
     public void OnTriggerBegin(Collider other)

@@ -40,6 +40,12 @@ public abstract class UiSelectable : Component
 
     public bool IsHovered { get; internal set; }
 
+    /// <summary>False for a control the focus keys pass over (a hidden tap area on a plain text, say): it still takes clicks.</summary>
+    public bool FocusStop { get; set; } = true;
+
+    /// <summary>Where the focus keys start on a screen when nothing has the focus yet; among several, the reading order decides.</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>True while a finger or the mouse button that pressed it is still down.</summary>
     public bool IsHeld => HoldCount > 0;
     internal int HoldCount { get; set; }

@@ -249,7 +249,7 @@ public sealed class UiSystem
 
     bool Navigable(UiSelectable s, Component? scope)
     {
-        if (!s.IsInteractableInHierarchy || !InScope(s, scope)) return false;
+        if (!s.FocusStop || !s.IsInteractableInHierarchy || !InScope(s, scope)) return false;
         if (scope != null) return true;
         var canvas = s.GetComponentInParent<Canvas>();
         return canvas != null && canvas.KeyboardNavigation;
@@ -263,13 +263,15 @@ public sealed class UiSystem
         return false;
     }
 
-    UiSelectable? FirstCandidate(Component? scope)
+    UiSelectable? FirstCandidate(Component? scope) => FirstCandidate(scope, firstOnly: true) ?? FirstCandidate(scope, firstOnly: false);
+
+    UiSelectable? FirstCandidate(Component? scope, bool firstOnly)
     {
         UiSelectable? best = null;
         Vector2 bestAt = default;
         foreach (var s in selectables)
         {
-            if (!Navigable(s, scope)) continue;
+            if ((firstOnly && !s.FocusFirst) || !Navigable(s, scope)) continue;
             Vector2 at = s.RectTransform.GetWorldRect().Center;
             // Reading order: the highest row first, then from the left.
             if (best == null || at.Y > bestAt.Y + 1f || (MathF.Abs(at.Y - bestAt.Y) <= 1f && at.X < bestAt.X))

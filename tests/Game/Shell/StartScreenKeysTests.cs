@@ -57,6 +57,42 @@ public sealed class StartScreenKeysTests : ShellFixture
         Assert.True(Engine.QuitRequested);
     }
 
+    // A new player's start screen: the focus keys begin on a language card, move between the cards and the
+    // gear, and pass over the version text (its hidden taps take clicks only).
+    [Theory]
+    [InlineData("Down", "btPt")]
+    [InlineData("Up", "btPt")]
+    [InlineData("Right", "btPt")]
+    [InlineData("Down Right", "btEn")]
+    [InlineData("Right Right", "btEn")]
+    [InlineData("Right Right Left", "btPt")]
+    [InlineData("Right Up", "btSettings")]
+    [InlineData("Right Up Down", "btEn")]
+    [InlineData("Right Up Right", "btQuit")]
+    public void The_focus_keys_start_on_a_language_card_and_reach_the_gear(string keys, string focused)
+    {
+        Host.Start("intro");
+        Host.Run(2);
+        foreach (var key in keys.Split(' ')) Tap(Enum.Parse<Key>(key));
+        Assert.Equal(focused, UiSystem.For(Engine).Focused?.Name);
+    }
+
+    [Fact]
+    public void No_run_of_focus_keys_stops_on_the_version_text()
+    {
+        Host.Start("intro");
+        Host.Run(2);
+        var seen = new HashSet<string>();
+        Key[] walk = [Key.Down, Key.Down, Key.Down, Key.Right, Key.Down, Key.Down, Key.Right, Key.Right, Key.Down, Key.Up, Key.Up, Key.Right, Key.Down, Key.Down];
+        foreach (var key in walk)
+        {
+            Tap(key);
+            seen.Add(UiSystem.For(Engine).Focused?.Name ?? "(none)");
+        }
+        Assert.DoesNotContain("btSecret", seen);
+        Assert.Contains("btEn", seen);
+    }
+
     [Fact]
     public void A_language_chosen_once_is_not_asked_for_in_the_next_run()
     {
