@@ -82,12 +82,15 @@ public static class CityScene
     static PointTo DetectorArrow(Scene scene, SceneObject car)
     {
         var arrow = scene.CreateObject("Detector arrow", car.Transform);
-        // a flat, thick arrow just over the roof, pointing along its forward axis: the chase camera looks down on it
-        Vector2[] shape = [new(-0.2f, -0.8f), new(0.2f, -0.8f), new(0.2f, 0.05f), new(0.6f, 0.05f), new(0f, 0.85f), new(-0.6f, 0.05f), new(-0.2f, 0.05f)];
+        // a thick arrow over the roof, pointing along its forward axis, its nose raised: the chase camera sits
+        // nearly level with it, and a flat arrow would be seen edge on, like a mark on the road ahead
+        Vector2[] shape = [new(-0.18f, -0.7f), new(0.18f, -0.7f), new(0.18f, 0.05f), new(0.55f, 0.05f), new(0f, 0.8f), new(-0.55f, 0.05f), new(-0.18f, 0.05f)];
         var mesh = new MeshBuilder("detector arrow").Extrude(shape, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, 0.14f, Color.White).Build();
-        var renderer = MeshRenderer.On(arrow, mesh, new Material("detector arrow", new Color(1f, 0.78f, 0.1f)) { Emission = new Color(0.45f, 0.3f, 0f), Smoothness = 0.8f });
+        var face = scene.CreateObject("Arrow", arrow.Transform);
+        face.Transform.LocalRotation = Transform.FromEuler(-30f, 0f, 0f);
+        var renderer = MeshRenderer.On(face, mesh, new Material("detector arrow", new Color(1f, 0.78f, 0.1f)) { Emission = new Color(0.6f, 0.4f, 0f), Smoothness = 0.8f });
         renderer.CastShadows = false;
-        return arrow.AddComponent(new PointTo { arrow = renderer, arrowPosition = new Vector3(0f, 1.95f, 0.2f) });
+        return arrow.AddComponent(new PointTo { arrow = renderer, arrowPosition = new Vector3(0f, 2.05f, -0.2f) });
     }
 
     /// <summary>The counters of the city, the detector's button and line, and the pause button.</summary>
