@@ -24,6 +24,8 @@ static class CityBenchmark
     public const float Seconds = 120f;
     public static readonly int Level = int.TryParse(Environment.GetEnvironmentVariable("CITY_LEVEL"), out int l) ? l : 12;
     static readonly bool Trace = Environment.GetEnvironmentVariable("CITY_TRACE") == "1";
+    // CITY_ALLOC=1 names each measured step that allocated, and how much
+    static readonly bool AllocTrace = Environment.GetEnvironmentVariable("CITY_ALLOC") == "1";
 
     public static int Run(CommandLine options)
     {
@@ -51,6 +53,7 @@ static class CityBenchmark
             long after = GC.GetAllocatedBytesForCurrentThread();
             // the first seconds start the cars and compile code; the frame's own texts are made when they change
             if (i > 250) { allocated += after - before; counted++; }
+            if (AllocTrace && i > 250 && after > before) Console.WriteLine($"alloc step {i} t={i * GameClock.FixedStep:0.00} bytes={after - before}");
             frameMs.Add(clock.Elapsed.TotalMilliseconds);
             stepMs.Add(run.Probe.LastStepMs);
             run.WatchTraffic(GameClock.FixedStep);

@@ -37,25 +37,40 @@ public static partial class CityBuilder
                     meshes.Box(look.Roof, foot + new Vector3(random.Range(-2f, 2f), height + 0.4f + unit.Y * 0.5f, random.Range(-2f, 2f)), unit, new Color(0.8f, 0.8f, 0.8f));
                 }
             }
-            // one collider per run of blocks along the row
+            // one collider per run of blocks along the row, closed up to the rows of the same block beside it
+            // (a gap between two rows' colliders would let a car drive into the buildings and wedge there)
             int start = 0;
             while (start < map.Columns)
             {
                 if (map.At(start, r) != CityMap.Block) { start++; continue; }
                 int end = start;
                 while (end + 1 < map.Columns && map.At(end + 1, r) == CityMap.Block) end++;
+                float north = RowSetback(map, start, end, r - 1), south = RowSetback(map, start, end, r + 1);
                 Vector3 a = map.CellCentre(start, r), b = map.CellCentre(end, r);
                 var box = scene.CreateObject("Block", colliders.Transform);
                 box.Tag = Tags.Street;
-                box.Transform.Position = (a + b) * 0.5f + new Vector3(0f, 5f, 0f);
-                box.AddComponent(new BoxCollider { Size = new Vector3(b.X - a.X + s - 2f * SidewalkWidth - 1f, 10f, s - 2f * SidewalkWidth - 1f) });
+                box.Transform.Position = (a + b) * 0.5f + new Vector3(0f, 5f, (south - north) * 0.5f);
+                box.AddComponent(new BoxCollider { Size = new Vector3(b.X - a.X + s - 2f * ColliderSetback, 10f, s - north - south) });
                 start = end + 1;
             }
         }
     }
 
     /// <summary>How far a building stands back from a cell edge: behind the sidewalk at a street, a narrow gap at a neighbour.</summary>
-    static float Setback(CityMap map, int c, int r) => map.At(c, r) == CityMap.Block ? 0.6f : SidewalkWidth + 1f;
+    static float Setback(CityMap map, int c, int r) => map.At(c, r) == CityMap.Block ? 0.6f : FrontSetback;
+
+    /// <summary>The building fronts along a street, from the block cell's edge.</summary>
+    public const float FrontSetback = SidewalkWidth + 1f;
+    /// <summary>A block's collider stands a little in front of its building fronts.</summary>
+    const float ColliderSetback = FrontSetback - 0.5f;
+
+    /// <summary>Where a row's collider ends towards the row <paramref name="r"/> beside it: at the cell edge when that row is blocks along the whole run.</summary>
+    static float RowSetback(CityMap map, int start, int end, int r)
+    {
+        for (int c = start; c <= end; c++)
+            if (map.At(c, r) != CityMap.Block) return ColliderSetback;
+        return 0f;
+    }
 
     /// <summary>Downtown rises highest near its middle; the other districts stay lower, with low shops here and there.</summary>
     static float Height(CityMap map, int c, int r, GameRandom random)

@@ -70,11 +70,12 @@ public static partial class CityBuilder
                     char side = map.At(c + dc, r + dr);
                     if (side is not (CityMap.Block or CityMap.Park)) continue;
                     Vector3 outward = Step(dc, dr);
-                    // behind the street's own sidewalk, at the front of the block's, out of a turning car's way
-                    Vector3 foot = map.CellCentre(c, r) + outward * (s * 0.5f + 1.2f) + new Vector3(0f, SidewalkHeight, 0f);
+                    // behind the street's own sidewalk, close to the building front: too close for a car to slip in
+                    // between and wedge itself, and out of a turning car's way
+                    Vector3 foot = map.CellCentre(c, r) + outward * (s * 0.5f + LampSetback) + new Vector3(0f, SidewalkHeight, 0f);
                     meshes.Box(look.LampMetal, foot + new Vector3(0f, 3f, 0f), new Vector3(0.16f, 6f, 0.16f), Color.White);
-                    meshes.Box(look.LampMetal, foot + new Vector3(0f, 5.95f, 0f) - outward * 1.2f, new Vector3(0.1f, 0.1f, 0.1f) + Abs(outward) * 2.4f, Color.White);
-                    Vector3 bulb = foot + new Vector3(0f, 5.8f, 0f) - outward * 2.3f;
+                    meshes.Box(look.LampMetal, foot + new Vector3(0f, 5.95f, 0f) - outward * 1.8f, new Vector3(0.1f, 0.1f, 0.1f) + Abs(outward) * 3.6f, Color.White);
+                    Vector3 bulb = foot + new Vector3(0f, 5.8f, 0f) - outward * 3.5f;
                     meshes.Box(look.Bulb, bulb, new Vector3(0.5f, 0.16f, 0.5f), Color.White);
                     var post = scene.CreateObject("Lamp post", lights.Transform);
                     post.Tag = Tags.Street;
@@ -90,6 +91,9 @@ public static partial class CityBuilder
                 }
             }
     }
+
+    /// <summary>How far into the block a lamp post stands from the street cell's edge; the building fronts stand at <see cref="FrontSetback"/>.</summary>
+    public const float LampSetback = 2.4f;
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

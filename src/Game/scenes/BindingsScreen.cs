@@ -16,9 +16,9 @@ namespace CityCircuit.Game.Scenes;
 /// </summary>
 public static class BindingsScreen
 {
-    const float LineHeight = 42f;
+    const float LineHeight = 38f;
     static readonly string[] ActionKeys =
-        ["steerLeft", "steerRight", "throttle", "brake", "handBrake", "rearView", "cameraView", "resetCar", "policeLights", "shiftUp", "shiftDown"];
+        ["steerLeft", "steerRight", "throttle", "brake", "handBrake", "rearView", "cameraView", "resetCar", "policeLights", "shiftUp", "shiftDown", "coinDetector"];
 
     public static string LabelKey(DriveAction action) => ActionKeys[(int)action];
 

@@ -11,11 +11,11 @@ namespace CityCircuit.Game.Scenes;
 /// (the configuration confirmed, driving), "city-dusk-en/pt" (the same at dusk), "city-pause-en/pt",
 /// "city-completed-en/pt" (the level just won, with a new area), "city-gps-en/pt" (the detector's offer),
 /// "city-traffic-en/pt" (a camera high over a downtown crossing where two traffic loops meet), "city-barrier-en/pt"
-/// (the avenue's barrier into the East Side at level 1).
+/// (the avenue's barrier into the East Side at level 1), "city-config-en/pt" (the configuration popup as it opens).
 /// </summary>
 public static class CityPreviews
 {
-    static readonly string[] States = ["drive", "dusk", "pause", "completed", "gps", "traffic", "barrier"];
+    static readonly string[] States = ["drive", "dusk", "pause", "completed", "gps", "traffic", "barrier", "config"];
 
     public static void Register(SceneManager scenes)
     {
@@ -60,6 +60,11 @@ public sealed class CityPreviewLauncher : Component
         if (phase != 1 || Scenes.ActiveName != CityScene.Name || Scenes.IsLoading) return;
         var confirm = Find("btContinue")?.GetComponent<UiButton>();
         if (confirm == null) return;
+        if (state == "config")
+        {
+            phase = 2; // the configuration popup stays open, as the player first sees it
+            return;
+        }
         confirm.Click();
         phase = 2;
         var game = FindFirst<Game>();

@@ -46,7 +46,7 @@ public static class CityScene
         var player = CarBuilder.Build(scene, new CarLook { name = "Player Car", player = true, paint = new Color(0.85f, 0.12f, 0.1f) }, startAt, first.heading, surfaces);
         var playerCar = player.Owner;
         playerCar.AddComponent(new VehicleDriveAids { Enabled = false });
-        playerCar.AddComponent(new CarRecovery { road = city.Roads, showNotice = true });
+        playerCar.AddComponent(new CarRecovery { road = city.Roads, showNotice = true, laneOffset = CityBuilder.LaneOffset });
         playerCar.AddComponent(new GetItem { itemMoney = Coin, itemMoneyGot = CoinGot });
         var detector = DetectorArrow(scene, playerCar);
         CityTraffic.Build(scene, city, Math.Max(1, DataManager.levelCity), surfaces, new GameRandom(17 + DataManager.levelCity));
@@ -107,6 +107,7 @@ public static class CityScene
         var offer = IconButton(canvas, "btGpsPointTo", UiIcon.ArrowUp, () => popups.OpenPopup(offerPopup), TopRight, new Vector2(-24f, -110f), 72f,
             new Color(0.75f, 0.55f, 0.05f, 0.9f));
         game.btGpsPointTo = offer.Owner;
+        canvas.AddComponent(new ActionClick { button = offer, action = DriveAction.CoinDetector });
         IconButton(canvas, "btPause", UiIcon.Pause, () => popups.OpenPopup(SessionPopups.PopupPause), TopLeft, new Vector2(250f, -24f), 72f,
             new Color(0.08f, 0.1f, 0.14f, 0.62f));
         canvas.AddComponent(new PauseKeys { popups = popups, popup = SessionPopups.PopupPause });
@@ -143,18 +144,43 @@ public static class CityScene
     // --- coins ------------------------------------------------------------------------------
 
     static readonly Material Gold = new("coin gold", new Color(1f, 0.78f, 0.18f)) { Smoothness = 0.9f, Emission = new Color(0.3f, 0.2f, 0f) };
+    static readonly Material Beam = new("coin beam", new Color(1f, 0.82f, 0.25f, 0.45f)) { Mode = RenderMode.Transparent, Emission = new Color(0.9f, 0.65f, 0.1f) };
+    static readonly Material MapCoin = new("map coin", new Color(1f, 0.8f, 0.15f)) { Emission = new Color(0.8f, 0.55f, 0f) };
 
-    /// <summary>A gold coin standing on its edge, turning, with a trigger the car collects it through.</summary>
+    // one set of meshes for every coin: a new coin only places objects
+    static readonly Mesh CoinFace = new MeshBuilder("coin").Cylinder(Vector3.Zero, Vector3.UnitZ, 1.3f, 0.22f, 24, Color.White)
+        .Cylinder(Vector3.Zero, Vector3.UnitZ, 0.85f, 0.28f, 20, new Color(0.85f, 0.6f, 0.1f)).Build();
+    static readonly Mesh BeamMesh = new MeshBuilder("coin beam").Cylinder(Vector3.Zero, Vector3.UnitY, 0.35f, BeamHeight, 10, Color.White, capped: false).Build();
+    static readonly Mesh MapDot = new MeshBuilder("map coin").Cylinder(Vector3.Zero, Vector3.UnitY, 3.5f, 0.3f, 16, Color.White).Build();
+
+    /// <summary>How high a coin's beam of light reaches: it shows over the parked cars and the lower roofs.</summary>
+    public const float BeamHeight = 40f;
+
+    /// <summary>
+    /// A gold coin standing on its edge, turning, with a trigger the car collects it through. It is big
+    /// enough to read from the far end of a block, and a tall beam of light over it shows where it stands
+    /// from streets away; a gold dot marks it on the map corner.
+    /// </summary>
     public static readonly Template Coin = new("itemMoney", root =>
     {
-        var face = new MeshBuilder("coin").Cylinder(Vector3.Zero, Vector3.UnitZ, 0.75f, 0.14f, 24, Color.White)
-            .Cylinder(Vector3.Zero, Vector3.UnitZ, 0.5f, 0.18f, 20, new Color(0.85f, 0.6f, 0.1f)).Build();
         var coin = root.Scene.CreateObject("Coin", root.Transform);
-        MeshRenderer.On(coin, face, Gold);
+        coin.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        MeshRenderer.On(coin, CoinFace, Gold).CastShadows = false;
         coin.AddComponent(new Spin { degreesPerSecond = 140f });
-        root.AddComponent(new SphereCollider { Radius = 1.6f, IsTrigger = true });
-        root.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.8f, 0.3f), Intensity = 0.8f, Range = 4f, HaloSize = 1.2f });
-        FacingLabel(root, "$", new Vector3(0f, 1.9f, 0f), 0.9f, new Color(1f, 0.85f, 0.25f));
+        var beam = root.Scene.CreateObject("Beam", root.Transform);
+        beam.Transform.LocalPosition = new Vector3(0f, BeamHeight * 0.5f + 1.8f, 0f);
+        var beamLook = MeshRenderer.On(beam, BeamMesh, Beam);
+        beamLook.CastShadows = false;
+        beamLook.ReceiveShadows = false;
+        var dot = root.Scene.CreateObject("Map Coin", root.Transform);
+        dot.Layer = MapCorner.MapLayer;
+        dot.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
+        var dotLook = MeshRenderer.On(dot, MapDot, MapCoin);
+        dotLook.CastShadows = false;
+        dotLook.ReceiveShadows = false;
+        root.AddComponent(new SphereCollider { Radius = 2.2f, IsTrigger = true });
+        root.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.8f, 0.3f), Intensity = 1.2f, Range = 6f, HaloSize = 2f });
+        FacingLabel(root, "$", new Vector3(0f, 2.6f, 0f), 1.2f, new Color(1f, 0.85f, 0.25f));
     });
 
     /// <summary>A word over an object that turns to face the camera, so it reads from every side.</summary>
@@ -187,6 +213,20 @@ public sealed class Spin : Component
     {
         angle = (angle + degreesPerSecond * Time.DeltaTime) % 360f;
         Transform.LocalRotation = Transform.FromEuler(0f, angle, 0f);
+    }
+}
+
+/// <summary>A drive key or pad button clicks an on-screen button while it is shown and no popup is open.</summary>
+public sealed class ActionClick : Component
+{
+    public UiButton? button;
+    public DriveAction action;
+
+    protected override void OnFrame()
+    {
+        if (button == null || !button.Owner.ActiveInHierarchy || !DriveBindings.Pressed(Input, action)) return;
+        if (Owner.GetComponentInChildren<PopupObject>() != null) return;
+        button.Click();
     }
 }
 

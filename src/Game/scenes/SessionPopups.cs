@@ -52,11 +52,13 @@ public static class SessionPopups
         config.lapsGroup = laps;
         config.opponentsGroup = opponents;
 
-        SceneKit.WordsButton(box, "btContinue", "continue", () =>
+        var confirm = SceneKit.WordsButton(box, "btContinue", "continue", () =>
         {
             config.SetGameConfig();
             popup.ClosePopup();
         }, Bottom, new Vector2(0f, 28f), new Vector2(280f, 70f), SceneKit.Green);
+        // Enter or the pad's A starts the drive at once; the arrows still reach the choices above
+        root.AddComponent(new FocusOnOpen { target = confirm });
     });
 
     static UiToggle[] ChoiceRow(SceneObject parent, string name, int[] values, Vector2 centre, Action<int> set)
@@ -80,12 +82,10 @@ public static class SessionPopups
         var frame = Box(parent, "Scheme" + scheme, Top, at, new Vector2(270f, 150f), SchemeColor, 10f).Owner;
         Icon(frame, "Left", UiIcon.ArrowLeft, BottomLeft, new Vector2(12f, 12f), new Vector2(44f, 44f));
         Icon(frame, "Right", UiIcon.ArrowRight, BottomLeft, new Vector2(64f, 12f), new Vector2(44f, 44f));
-        if (scheme != 1)
-        {
-            Image(frame, "Gas", BottomRight, new Vector2(-12f, 12f), new Vector2(48f, 60f), new Color(0.12f, 0.55f, 0.25f), 8f);
-            Image(frame, "Brake", BottomRight, new Vector2(-68f, 12f), new Vector2(44f, 44f), new Color(0.7f, 0.16f, 0.12f), 8f);
-        }
-        else Icon(frame, "Auto", UiIcon.Check, BottomRight, new Vector2(-20f, 16f), new Vector2(56f, 56f), UiTheme.Accent);
+        // under the assisted scheme the pedals are the car's: shown faded, not as a mark that could read as "chosen"
+        float pedals = scheme == 1 ? 0.22f : 1f;
+        Image(frame, "Gas", BottomRight, new Vector2(-12f, 12f), new Vector2(48f, 60f), new Color(0.12f, 0.55f, 0.25f, pedals), 8f);
+        Image(frame, "Brake", BottomRight, new Vector2(-68f, 12f), new Vector2(44f, 44f), new Color(0.7f, 0.16f, 0.12f, pedals), 8f);
         if (scheme == 2)
         {
             Text(frame, "Up", "+", BottomRight, new Vector2(-126f, 62f), new Vector2(44f, 40f), 30f, style: FontStyle.Bold);
@@ -131,6 +131,17 @@ public static class SessionPopups
         root.AddComponent(new UiText { Text = "", FontSize = 64f, Color = UiTheme.Accent, Outline = true, FontStyle = FontStyle.Bold, AutoSize = true, MinFontSize = 20f });
         root.AddComponent(new TxtAnimate { fadeIn = true, animSpeed = 16f });
     });
+}
+
+/// <summary>Puts the keyboard and pad focus on <see cref="target"/> when its popup opens.</summary>
+public sealed class FocusOnOpen : Component
+{
+    public UiSelectable? target;
+
+    protected override void OnStart()
+    {
+        if (target != null) UiSystem.For(Engine).SetFocus(target);
+    }
 }
 
 /// <summary>A scheme's label from one or two text keys ("Automatic" + "transmission").</summary>

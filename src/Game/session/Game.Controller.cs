@@ -172,6 +172,8 @@ public partial class Game
             SwitchRaceDriver(enabled: false, destroy: false);
             if (scheme == 2)
             {
+                // all manual: the player's keys, pad and buttons choose every gear
+                vcClass.automaticGear = false;
                 Show(controlBts.shiftUp, true);
                 Show(controlBts.shiftDown, true);
                 Replace(controlBts.accel, controlBts.accel2);

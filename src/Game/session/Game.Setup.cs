@@ -90,6 +90,7 @@ public partial class Game
     void SetPlayerCar()
     {
         vcClass = playerCar.GetComponent<VehicleControl2>()!;
+        if (playerCar.GetComponent<PlayerDriveInput>() is { } input) input.shiftsWaitForStart = true;
         if (DataManager.scene == "city")
         {
             SetPlayerCarStartPosition();

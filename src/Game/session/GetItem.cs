@@ -9,8 +9,10 @@ namespace CityCircuit.Game.Session;
 /// <summary>
 /// The coins of a city level, on the player's car. In normal mode it places the level's coins one by one
 /// at coin spots near the car that the camera can see, never more than <see cref="maxActiveItems"/> at a
-/// time and never twice at one spot; touching a coin pays it, shows the pick-up effect and sounds; the
-/// last coin ends the level.
+/// time and never twice at one spot; a spot the camera sees past the buildings is taken before one behind
+/// them, so a new coin is in sight where the city allows it; touching a coin pays it, shows the pick-up effect and sounds; the
+/// last coin ends the level. The coins and the pick-up effect are made once, when the drive starts, and
+/// then only shown and hidden: placing and taking a coin allocates nothing.
 /// </summary>
 public sealed class GetItem : Component, ITriggerListener
 {
@@ -21,6 +23,10 @@ public sealed class GetItem : Component, ITriggerListener
     public int activeItems;
     public int itensCreated;
     public float createInterval = 1f;
+    /// <summary>A coin appears at least this far from the car (never under its wheels) ...</summary>
+    public float nearestSpot = 25f;
+    /// <summary>... within this reach, and when no spot there is in view, within the far reach.</summary>
+    public float searchRadius = 120f, farSearchRadius = 200f;
     int maxItensToCreate;
     public Template? itemMoney;
     public Template? txtItem;
@@ -34,7 +40,11 @@ public sealed class GetItem : Component, ITriggerListener
 
     readonly List<Collider> overlaps = new();
     readonly List<Collider> candidates = new();
+    readonly List<Collider> inSight = new();
     readonly List<SceneObject> coins = new();
+    readonly List<SceneObject> pool = new();
+    float gotShownFor;
+    PointTo? detector;
 
     /// <summary>The coin created last.</summary>
     public SceneObject? NewItem => newItem;
@@ -46,7 +56,15 @@ public sealed class GetItem : Component, ITriggerListener
     {
         body = GetComponent<RigidBody>();
         maxItensToCreate = (int)Game.levelItens;
-        if (Game.gameMode == 0) CallRepeating(nameof(CreateItem), 4f, createInterval);
+        if (Game.gameMode != 0) return;
+        if (itemMoney != null)
+            for (int i = 0; i < maxActiveItems; i++) MakeCoin();
+        if (itemMoneyGot != null)
+        {
+            itemGotAnimation = Instantiate(itemMoneyGot);
+            itemGotAnimation.SetActive(false);
+        }
+        CallRepeating(nameof(CreateItem), 4f, createInterval);
     }
 
     /// <summary>One attempt to place a coin (the repeating timer).</summary>
@@ -60,26 +78,32 @@ public sealed class GetItem : Component, ITriggerListener
         // no coin could be made now: spare the search for a spot
         if (Game.levelItens <= 0f || activeItems >= maxActiveItems || itemMoney == null) return;
         Vector3 center = Transform.Position;
-        var spot = GetRandomGizmo(center, 150f, 50f) ?? GetRandomGizmo(center, 250f, 50f);
+        var spot = GetRandomGizmo(center, searchRadius, nearestSpot) ?? GetRandomGizmo(center, farSearchRadius, nearestSpot);
         if (spot == null) return;
-        newItem = Instantiate(itemMoney);
-        newItem.Transform.Position = spot.Transform.Position + new Vector3(0f, 1.2f, 0f);
-        newItem.Name = CoinName;
-        newItem.Tag = Tags.Item;
+        newItem = FreeCoin() ?? MakeCoin();
+        newItem.Transform.Position = spot.Transform.Position + CoinLift;
+        newItem.SetActive(true);
         Destroy(spot);
         activeItems += 1;
         itensCreated += 1;
-        FindFirst<PointTo>()?.SearchItem();
+        detector ??= FindFirst<PointTo>();
+        detector?.SearchItem();
     }
 
-    /// <summary>A coin spot within <paramref name="radius"/> of <paramref name="center"/>, at least <paramref name="minDistance"/> from the car and in the camera's view; none when there is none.</summary>
+    /// <summary>
+    /// A coin spot within <paramref name="radius"/> of <paramref name="center"/>, at least <paramref name="minDistance"/>
+    /// from the car and in the camera's view, one the camera sees past the buildings when there is one; none when there is none.
+    /// </summary>
     public SceneObject? GetRandomGizmo(Vector3 center, float radius, float minDistance)
     {
         cam = Engine.FindWithTag("MainCamera")?.GetComponent<Camera>();
         if (cam == null) return null;
         planes = cam.Frustum;
-        PhysicsWorld.Of(Owner.Scene).OverlapSphere(center, radius, overlaps);
         candidates.Clear();
+        inSight.Clear();
+        var world = PhysicsWorld.Of(Owner.Scene);
+        world.OverlapSphere(center, radius, overlaps);
+        Vector3 eye = cam.Transform.Position;
         Vector3 car = Transform.Position;
         foreach (var c in overlaps)
         {
@@ -88,29 +112,69 @@ public sealed class GetItem : Component, ITriggerListener
             if (Vector3.Distance(obj.Transform.Position, car) < minDistance) continue;
             if (!planes.TestBounds(c.Bounds)) continue;
             candidates.Add(c);
+            if (InSight(world, eye, obj.Transform.Position + CoinLift)) inSight.Add(c);
         }
-        if (candidates.Count == 0) return null;
-        return candidates[Random.Range(0, candidates.Count)].Owner;
+        var pick = inSight.Count > 0 ? inSight : candidates;
+        if (pick.Count == 0) return null;
+        return pick[Random.Range(0, pick.Count)].Owner;
+    }
+
+    /// <summary>A hidden coin of the pool, ready to be placed; none when all are out.</summary>
+    SceneObject? FreeCoin()
+    {
+        foreach (var coin in pool)
+            if (!coin.ActiveSelf && !coin.IsDestroyed) return coin;
+        return null;
+    }
+
+    SceneObject MakeCoin()
+    {
+        var coin = Instantiate(itemMoney!);
+        coin.Name = CoinName;
+        coin.Tag = Tags.Item;
+        coin.SetActive(false);
+        pool.Add(coin);
+        return coin;
+    }
+
+    /// <summary>Where a coin stands over its spot.</summary>
+    public static readonly Vector3 CoinLift = new(0f, 1.2f, 0f);
+
+    /// <summary>Nothing solid between the camera and the point (cars and triggers do not hide a coin for long).</summary>
+    bool InSight(PhysicsWorld world, Vector3 eye, Vector3 point)
+    {
+        Vector3 to = point - eye;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        return !world.Raycast(eye, to / d, d - 1f, out _, hitTriggers: false, ignore: body);
     }
 
     public void OnTriggerBegin(Collider other)
     {
         var coin = other.Owner;
-        if (coin.Name != CoinName || coin.IsDestroyPending || coin.IsDestroyed) return;
+        if (coin.Name != CoinName || !coin.ActiveSelf || coin.IsDestroyPending || coin.IsDestroyed) return;
         itemGot = coin;
         DataManager.m += moneyReward;
         Game.itensBonus += moneyReward;
-        if (itemMoneyGot != null)
+        if (itemGotAnimation != null)
         {
-            itemGotAnimation = Instantiate(itemMoneyGot);
+            itemGotAnimation.SetActive(false); // a burst still showing starts again here
             itemGotAnimation.Transform.SetPose(coin.Transform.Position, coin.Transform.Rotation);
-            Destroy(itemGotAnimation, 0.2f);
+            itemGotAnimation.SetActive(true);
+            gotShownFor = 0.2f;
         }
-        Destroy(coin);
+        coin.SetActive(false);
         activeItems -= 1;
         AudioManager.instance?.Play("coin", 1f);
         Game.itensRemaining -= 1f;
         if (Game.itensRemaining < 1f) FindFirst<Game>()?.FinishLevel();
+    }
+
+    protected override void OnFrame()
+    {
+        if (gotShownFor <= 0f) return;
+        gotShownFor -= Time.DeltaTime;
+        if (gotShownFor <= 0f) itemGotAnimation?.SetActive(false);
     }
 
     protected override void OnStep()

@@ -20,6 +20,9 @@ public sealed class PointTo : Component
     public float duration = 60f;
     public Vector3 arrowPosition = new(0f, 0.55f, 1.2f);
     bool flashing;
+    float flashClock;
+    /// <summary>How long the arrow stays on or off while it flashes.</summary>
+    public const float FlashInterval = 0.15f;
     bool isEnabled = true;
 
     static readonly Vector3 Parked = new(0f, 0f, -9f);
@@ -79,7 +82,6 @@ public sealed class PointTo : Component
 
     public void DisableGps()
     {
-        CancelCall(nameof(FlashArrow));
         if (arrow != null) arrow.Enabled = false;
         flashing = false;
         txtGps?.Owner.SetActive(false);
@@ -104,8 +106,21 @@ public sealed class PointTo : Component
         else DisableGps();
         if (duration == 5f && !flashing)
         {
-            CallRepeating(nameof(FlashArrow), 0f, 0.15f);
+            // the frames flash it (a timer made here would be garbage each time the detector runs out)
             flashing = true;
+            flashClock = 0f;
+            FlashArrow();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!flashing) return;
+        flashClock += Time.DeltaTime;
+        while (flashClock >= FlashInterval)
+        {
+            flashClock -= FlashInterval;
+            FlashArrow();
         }
     }
 

@@ -7,7 +7,7 @@ namespace CityCircuit.Game.Shell;
 /// <summary>What a key or pad button does while driving.</summary>
 public enum DriveAction
 {
-    SteerLeft, SteerRight, Throttle, Brake, HandBrake, RearView, Camera, ResetCar, PoliceLights, ShiftUp, ShiftDown,
+    SteerLeft, SteerRight, Throttle, Brake, HandBrake, RearView, Camera, ResetCar, PoliceLights, ShiftUp, ShiftDown, CoinDetector,
     Count,
 }
 
@@ -36,6 +36,7 @@ public static class DriveBindings
         (Key.E, Key.None, NoButton),
         (Key.PageUp, Key.None, (int)GamepadButton.RightShoulder),
         (Key.PageDown, Key.None, (int)GamepadButton.LeftShoulder),
+        (Key.F, Key.None, (int)GamepadButton.DpadDown),
     ];
 
     static readonly Key[] ReservedKeys = [Key.Escape, Key.F11, Key.Enter, Key.R];

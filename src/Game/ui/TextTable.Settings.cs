@@ -60,5 +60,6 @@ static partial class TextTable
         ("policeLights", "Police lights", "Sirene"),
         ("shiftUp", "Shift up", "Subir marcha"),
         ("shiftDown", "Shift down", "Descer marcha"),
+        ("coinDetector", "Coin detector", "Detector de moedas"),
     ];
 }

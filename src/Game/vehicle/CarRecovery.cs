@@ -26,6 +26,8 @@ public sealed class CarRecovery : Component
     public float upsideDownSeconds = 3f;
     /// <summary>How high above the road the car is set down, so its wheels land on it.</summary>
     public float setDownHeight = 0.6f;
+    /// <summary>How far right of the road's line the car is set down: a centre line's half street puts it in its lane.</summary>
+    public float laneOffset;
     /// <summary>Show the short notice (the player's car).</summary>
     public bool showNotice;
     public float noticeSeconds = 2.5f;
@@ -77,7 +79,9 @@ public sealed class CarRecovery : Component
         Quaternion rotation;
         if (road != null && road.NearestRoad(body.Position, out var point, out var forward))
         {
-            target = point + new Vector3(0f, setDownHeight, 0f);
+            var right = new Vector3(forward.Z, 0f, -forward.X);
+            if (right.LengthSquared() > 1e-6f) right = Vector3.Normalize(right);
+            target = point + right * laneOffset + new Vector3(0f, setDownHeight, 0f);
             float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
             rotation = Transform.FromEuler(0f, yaw, 0f);
         }

@@ -15,6 +15,8 @@ namespace CityCircuit.Game.Vehicle;
 public sealed class PlayerDriveInput : Component, IDriveCommandSource
 {
     bool shiftUpPressed, shiftDownPressed;
+    /// <summary>A session drive (city, circuit) shifts only between its start and its finish, keys and pad as its on-screen buttons.</summary>
+    public bool shiftsWaitForStart;
     VehicleControl2? car;
 
     protected override void OnCreate()
@@ -25,7 +27,7 @@ public sealed class PlayerDriveInput : Component, IDriveCommandSource
 
     protected override void OnFrame()
     {
-        if (car == null || car.automaticGear) return;
+        if (car == null || car.automaticGear || (shiftsWaitForStart && !RaceFlags.Running)) return;
         // Page Up / Page Down and the pad's shoulders unless the player bound others
         if (DriveBindings.Pressed(Input, DriveAction.ShiftUp)) shiftUpPressed = true;
         if (DriveBindings.Pressed(Input, DriveAction.ShiftDown)) shiftDownPressed = true;

@@ -256,6 +256,13 @@ public sealed class VehicleCamera2 : Component
     public void RestCar()
     {
         if (restTime != 0f || myRigidbody == null) return;
+        // where the scene knows its roads, the car goes back onto the nearest lane: a car wedged off the street is free again
+        if (target?.Owner.GetComponent<CarRecovery>() is { road: not null } recovery)
+        {
+            recovery.Recover("the player reset it");
+            restTime = 2f;
+            return;
+        }
         myRigidbody.AddForce(new Vector3(0f, 500000f, 0f));
         myRigidbody.MoveRotation(Transform.FromEuler(0f, Transform.EulerAngles.Y, 0f));
         restTime = 2f;

@@ -248,7 +248,8 @@ public sealed class Engine
     }
 
     // Made once: a search runs every step on the circuit, and a fresh comparer or enumerator would be garbage each time.
-    static readonly Comparer<SceneObject> ById = Comparer<SceneObject>.Create(static (a, b) => a.Id.CompareTo(b.Id));
+    // a Comparison, not a Comparer: sorting through an IComparer makes a new delegate on every call
+    static readonly Comparison<SceneObject> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     static void Collect(Scene scene, string tag, List<SceneObject> results)
     {
@@ -272,7 +273,7 @@ public sealed class Engine
 
     static void Search<T>(Scene scene, ref T? best, ref long bestOrder) where T : class
     {
-        // By index, like Gather: a foreach here made an enumerator per object, some 280 KB a search in the city.
+        // by index: an enumerator over each object's component list would be garbage, thousands of them a search
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
         {

@@ -8,6 +8,7 @@ using CityCircuit.Game.Shell;
 using CityCircuit.Game.Ui;
 using CityCircuit.Game.Vehicle;
 using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Input;
 using CityCircuit.Platform.Physics;
 using CityCircuit.Platform.Rendering;
 using CityCircuit.Platform.Ui;
@@ -159,11 +160,11 @@ public sealed class CityDriveTests : ShellFixture
         Assert.True(Host.RunUntil(() => Coins().Count > 0, 60 * 20), "no coin appeared");
         var coin = Coins()[0];
         float away = Vector3.Distance(coin.Transform.Position, Car.Transform.Position);
-        Assert.True(away >= 50f);
+        Assert.True(away >= 25f);
         float remaining = SessionState.itensRemaining;
         Car.Owner.GetComponent<GetItem>()!.atractCoins = true;
         Host.RunSeconds(away / 1000f + 0.2f); // 1000 m a second
-        Assert.True(coin.IsDestroyed);
+        Assert.False(coin.ActiveSelf); // taken: back in the pool, hidden
         Assert.True(SessionState.itensRemaining < remaining);
     }
 
@@ -217,6 +218,29 @@ public sealed class CityDriveTests : ShellFixture
     }
 
     [Fact]
+    public void The_configuration_popup_opens_on_continue_so_enter_starts_and_the_arrows_reach_the_schemes()
+    {
+        StartCity(confirm: false);
+        var ui = UiSystem.For(Engine);
+        Assert.Equal("btContinue", ui.Focused?.Owner.Name);
+        Engine.Input.Press(Key.Up);
+        Host.Run(1);
+        Engine.Input.Release(Key.Up);
+        Host.Run(1);
+        Assert.StartsWith("tControls", ui.Focused?.Owner.Name ?? "(none)");
+        Engine.Input.Press(Key.Down);
+        Host.Run(1);
+        Engine.Input.Release(Key.Down);
+        Host.Run(1);
+        Engine.Input.Press(Key.Enter);
+        Host.Run(1);
+        Engine.Input.Release(Key.Enter);
+        Host.RunSeconds(3.5f);
+        Assert.Null(Engine.Find("btContinue"));
+        Assert.True(SessionState.raceStart);
+    }
+
+    [Fact]
     public void In_free_mode_the_city_shows_no_counters_no_detector_button_and_creates_no_coin()
     {
         StartCity(mode: 1);
@@ -237,21 +261,33 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Contains("2", TextOf("txtLevel"));
     }
 
-    [Fact]
-    public void The_gear_buttons_work_only_between_the_start_and_the_finish()
+    [Theory]
+    [InlineData("on-screen button")]
+    [InlineData("Page Up")]
+    [InlineData("pad shoulder")]
+    public void Shifting_up_works_only_between_the_start_and_the_finish(string way)
     {
         StartCity(controls: 2);
         var up = Game.controlBts.shiftUp!.GetComponent<UiButton>()!;
         Assert.True(up.Owner.ActiveInHierarchy); // the all-manual scheme shows them
+        void ShiftUp()
+        {
+            var input = Engine.Input;
+            if (way == "on-screen button") up.Click();
+            else if (way == "Page Up") input.Press(Key.PageUp);
+            else input.SetButton(GamepadButton.RightShoulder, true);
+            Host.Run(1);
+            input.Release(Key.PageUp);
+            input.SetButton(GamepadButton.RightShoulder, false);
+            Host.Run(3);
+        }
         int gear = Car.currentGear;
-        up.Click();
-        Host.Run(3);
+        ShiftUp();
         Assert.Equal(gear, Car.currentGear);
         Host.RunSeconds(3.2f);
         Assert.True(SessionState.raceStart);
         gear = Car.currentGear;
-        up.Click();
-        Host.Run(3);
+        ShiftUp();
         Assert.Equal(gear + 1, Car.currentGear);
         Host.RunSeconds(1.2f); // past the shift delay
         Game.CarShift(7);
@@ -259,8 +295,7 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Equal(gear + 1, Car.currentGear);
         Game.FinishLevel();
         Host.RunSeconds(1.2f);
-        up.Click();
-        Host.Run(3);
+        ShiftUp();
         Assert.Equal(gear + 1, Car.currentGear);
     }
 
@@ -294,6 +329,74 @@ public sealed class CityDriveTests : ShellFixture
         // nobody touches the pedals: the aids drive it off the start (and hold the crossings' speed)
         Assert.True(Vector3.Distance(start, Car.Transform.Position) > 40f, $"moved {Vector3.Distance(start, Car.Transform.Position):0} m");
         Assert.True(Car.speed > 10f, $"speed {Car.speed}");
+    }
+
+    static float Gap(BoundingBox a, BoundingBox b)
+    {
+        float dx = MathF.Max(0f, MathF.Max(a.Min.X - b.Max.X, b.Min.X - a.Max.X));
+        float dz = MathF.Max(0f, MathF.Max(a.Min.Z - b.Max.Z, b.Min.Z - a.Max.Z));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    [Fact]
+    public void No_car_fits_between_a_lamp_post_and_a_building_nor_between_two_rows_of_a_block()
+    {
+        StartCity();
+        var boxes = new List<BoxCollider>();
+        Engine.FindAll(boxes);
+        var blocks = boxes.Where(b => b.Owner.Name == "Block").Select(b => b.Bounds).ToList();
+        var posts = boxes.Where(b => b.Owner.Name == "Lamp post").Select(b => b.Bounds).ToList();
+        Assert.NotEmpty(posts);
+        const float carWidth = 1.8f;
+        foreach (var post in posts)
+        {
+            float gap = blocks.Min(b => Gap(post, b));
+            Assert.True(gap < carWidth * 0.6f || gap > carWidth * 2.5f, $"a lamp post at {post.Min} leaves {gap:0.00} m to the building: a car wedges there");
+        }
+        var map = CityMaps.City;
+        for (int r = 0; r + 1 < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+            {
+                if (map.At(c, r) != CityMap.Block || map.At(c, r + 1) != CityMap.Block) continue;
+                var edge = (map.CellCentre(c, r) + map.CellCentre(c, r + 1)) * 0.5f + new Vector3(0f, 1f, 0f);
+                Assert.True(blocks.Exists(b => b.Min.X <= edge.X && edge.X <= b.Max.X && b.Min.Z <= edge.Z && edge.Z <= b.Max.Z && b.Min.Y <= edge.Y && edge.Y <= b.Max.Y),
+                    $"between block rows {r} and {r + 1} at column {c} a car drives into the buildings");
+            }
+    }
+
+    [Fact]
+    public void The_reset_key_puts_a_wedged_car_on_the_nearest_lane_facing_along_it_and_it_drives_off()
+    {
+        StartCity();
+        Host.RunSeconds(3.5f);
+        var map = CityMaps.City;
+        var body = Car.Owner.GetComponent<RigidBody>()!;
+        // across the sidewalk of the start street, nose against the building front
+        var start = Car.Transform.Position;
+        var (c, r) = map.CellAt(start);
+        var wedged = map.CellCentre(c, r) + new Vector3(map.cellSize * 0.5f + 1.6f, 0.8f, 0f);
+        body.Position = wedged;
+        body.Rotation = Transform.FromEuler(0f, 90f, 0f);
+        body.Velocity = Vector3.Zero;
+        Host.RunSeconds(1f);
+        Engine.Input.Press(Key.G);
+        Host.Run(1);
+        Engine.Input.Release(Key.G);
+        Host.RunSeconds(1f);
+        var at = map.CellAt(Car.Transform.Position);
+        Assert.True(map.At(at.c, at.r) == CityMap.Street, $"put at cell {at} ({map.At(at.c, at.r)}), not on a street");
+        var forward = Car.Transform.Forward;
+        Assert.True(MathF.Abs(forward.X) > 0.99f || MathF.Abs(forward.Z) > 0.99f, $"facing {forward}, not along the street");
+        Assert.True(Car.Transform.Up.Y > 0.95f);
+        // in a lane: off the centre line, to the right of the way it faces
+        var centre = map.CellCentre(at.c, at.r);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        Assert.InRange(Vector3.Dot(Car.Transform.Position - centre, right), 1f, 4f);
+        var placed = Car.Transform.Position;
+        Engine.Input.Press(Key.Up);
+        Host.RunSeconds(4f);
+        Engine.Input.Release(Key.Up);
+        Assert.True(Vector3.Distance(placed, Car.Transform.Position) > 15f, $"moved {Vector3.Distance(placed, Car.Transform.Position):0.0} m after the reset");
     }
 
     [Fact]
@@ -344,6 +447,19 @@ public sealed class CityDriveTests : ShellFixture
         Assert.NotNull(Engine.Find("btGpsPointTo"));
         Host.RunSeconds(1.5f);
         Assert.False(detector.IsOn);
+        // the offer is reached with the keyboard and the pad as well as by touch
+        foreach (var press in new Action<bool>[] { down => Engine.Input.SetKey(Key.F, down), down => Engine.Input.SetButton(GamepadButton.DpadDown, down) })
+        {
+            press(true);
+            Host.Run(1);
+            press(false);
+            Host.Run(2);
+            var cancel = Engine.Find("btCancel")?.GetComponent<UiButton>();
+            Assert.True(cancel != null, "the detector's offer did not open");
+            cancel.Click();
+            Host.Run(2);
+            Assert.Null(Engine.Find("btCancel"));
+        }
 
         detector.AddDuration(90f);
         Host.RunSeconds(2f);
