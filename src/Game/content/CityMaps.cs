@@ -204,10 +204,32 @@ public static class CityMaps
             if (start.level < map.areas[area].level)
                 at.Problem("level", $"is {start.level}, below the opening level {map.areas[area].level} of '{map.areas[area].id}' it stands in");
             if (start.level == map.areas[area].level) opened[area] = true;
+            int open = OpenAhead(map, start);
+            if (open < StartRoomCells)
+                at.Problem("heading", $"faces {open} open street cells before a barrier or the street's end: a start needs {StartRoomCells} to drive off");
         }
         if (!first) lint.Problem("starts", "has none with level 1 or below");
         for (int a = 0; a < map.areas.Count; a++)
             if (!opened[a]) lint.Problem("starts", $"has none in '{map.areas[a].id}' at its opening level {map.areas[a].level}");
+    }
+
+    /// <summary>Open street a start marker must face, in cells: room to drive off before the first turn or barrier.</summary>
+    public const int StartRoomCells = 4;
+
+    /// <summary>Street cells straight ahead of a start, up to the first cell off the streets or in an area the start's level has not opened.</summary>
+    static int OpenAhead(CityMap map, CityStart start)
+    {
+        int quarter = (int)MathF.Round(start.heading / 90f) & 3;
+        var (dc, dr) = quarter switch { 0 => (0, -1), 1 => (1, 0), 2 => (0, 1), _ => (-1, 0) };
+        int c = start.cell[0], r = start.cell[1], n = 0;
+        while (n < map.Columns + map.Rows)
+        {
+            c += dc;
+            r += dr;
+            if (!map.DrivableAt(c, r) || map.areas[map.AreaOf(c, r)].level > start.level) break;
+            n++;
+        }
+        return n;
     }
 
     static void CheckLoops(CityMap map, LintScope lint)

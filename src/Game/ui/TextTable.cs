@@ -38,7 +38,7 @@ static partial class TextTable
         ("transmission", "transmission", "câmbio"),
         ("gasBrakeTransmission", "Gas, brake and transmission", "acelerador, freio e câmbio"),
         ("allManual", "All manual", "Tudo manual"),
-        ("laps", "laps", "voltas"),
+        ("laps", "Laps", "Voltas"),
         ("opponents", "Opponents", "Adversários"),
         ("continue", "CONTINUE", "CONTINUAR"),
         ("paused", "PAUSED", "PAUSADO"),

@@ -38,7 +38,8 @@ public sealed class VehicleDriveAids : Component, IThrottleAssist, IDriveAidsRep
     float fTimeStuckDisabled;
     bool disableCheckStuck;
 
-    readonly List<Collider> overlaps = new();
+    // room for what a car touches at a crossing, so the list never grows during a drive
+    readonly List<Collider> overlaps = new(32);
 
     public bool OverlappingGizmo => overlappingGizmo;
     public bool Stuck => stuck;

@@ -37,6 +37,9 @@ public sealed class CityMapLintTests
         { "an area sealed off", c => c["areas"]!.AsArray().Add(JsonNode.Parse("{\"id\": \"Z\", \"name\": \"Corner\", \"level\": 3, \"rects\": [[0, 0, 21, 21]]}")), "'Z' has no street that leads in" },
         { "an area without its start", c => c["starts"]!.AsArray().RemoveAt(1), "none in 'B' at its opening level 2" },
         { "a start below its district's level", c => c["starts"]![1]!["level"] = 1, "below the opening level 2" },
+        // on the avenue, facing the East Side's barrier three cells ahead
+        { "a start facing a barrier", c => { c["starts"]![0]!["cell"] = new JsonArray(61, 43); c["starts"]![0]!["heading"] = 90; }, "faces 3 open street cells" },
+        { "a start facing the street's end", c => { c["starts"]![0]!["cell"] = new JsonArray(43, 53); c["starts"]![0]!["heading"] = 270; }, "open street cells before" },
         { "an unknown cell", c => SetCell(c, 5, 5, 'x'), "the legend does not know" },
         { "a short row", c => c["grid"]!.AsArray()[3] = "g#", "the first row has" },
         { "an unknown member", c => c["weather"] = "rain", "weather" },
