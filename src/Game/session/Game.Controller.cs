@@ -58,6 +58,8 @@ public partial class Game
     // the table's own string for the counter's words: another one means the language changed and every text is made again
     string? shownWords;
     int shownPosition = int.MinValue, shownAllCars = int.MinValue;
+    // One text of the table, held by reference: a table built again in another language holds another string.
+    string? shownTable;
 
     /// <summary>The player's car simulation.</summary>
     public VehicleControl2 PlayerControl => vcClass;
@@ -96,6 +98,7 @@ public partial class Game
     /// <summary>The city's counters, every frame (also while paused).</summary>
     public void UpdateCity()
     {
+        FollowLanguage();
         if (gameMode != 0)
         {
             SetText(txtInfo, "");
@@ -133,6 +136,7 @@ public partial class Game
     /// <summary>The circuit's ranking and counters, every physics step.</summary>
     public void UpdateCircuit()
     {
+        FollowLanguage();
         UpdateCarPositions();
         UpdateRaceProgress();
         if (Settings.opponents >= 1)
@@ -145,6 +149,21 @@ public partial class Game
         }
         else SetText(txtInfo, "");
         UpdateRaceTexts();
+    }
+
+    /// <summary>
+    /// When the language changed (the settings screen can change it during a drive), forgets what the
+    /// counters show, so this update writes them again in the new language.
+    /// </summary>
+    void FollowLanguage()
+    {
+        var table = Translate.dic.GetValueOrDefault("coinsRemaining");
+        if (ReferenceEquals(table, shownTable)) return;
+        shownTable = table;
+        shownRemaining = float.NaN;
+        shownLevel = shownPosition = shownAllCars = shownLap = shownLaps = int.MinValue;
+        shownFinished = false;
+        shownTime = shownLastLap = -1;
     }
 
     partial void UpdateCarPositions();

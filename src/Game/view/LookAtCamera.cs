@@ -12,7 +12,8 @@ public sealed class LookAtCamera : Component
 {
     Transform? target;
 
-    protected override void OnStart() => target = FindFirst<Camera>()?.Transform;
+    // The main camera: the map corner's camera hangs straight above the car and would leave labels as they are.
+    protected override void OnStart() => target = (Engine.FindWithTag("MainCamera")?.GetComponent<Camera>() ?? FindFirst<Camera>())?.Transform;
 
     protected override void OnFrame()
     {

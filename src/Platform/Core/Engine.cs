@@ -212,8 +212,12 @@ public sealed class Engine
 
     static SceneObject? Find(Scene scene, string name)
     {
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
             if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        }
         return null;
     }
 

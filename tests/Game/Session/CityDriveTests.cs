@@ -268,6 +268,16 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Equal(Translate.GetTranslation("levelX"), TextOf("txtLevel"));
     }
 
+    [Fact]
+    public void The_counters_follow_a_language_change_made_during_the_drive()
+    {
+        StartCity(level: 2);
+        Assert.Equal("Moedas Restantes: 20", TextOf("txtInfo")); // a run starts in Portuguese
+        Intro.UseLanguage(0); // what the settings screen's language row does
+        Host.Run(2);
+        Assert.Equal(("Coins Remaining: 20", "LEVEL 2"), (TextOf("txtInfo"), TextOf("txtLevel")));
+    }
+
     [Theory]
     [InlineData("on-screen button")]
     [InlineData("Page Up")]

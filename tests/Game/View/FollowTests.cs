@@ -95,4 +95,22 @@ public sealed class FollowTests
         host.Run(2);
         Assert.True(Maths.Angle(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f), sign.Rotation) < 0.01f);
     }
+
+    [Fact]
+    public void A_sign_faces_the_main_camera_not_a_map_camera_made_before_it()
+    {
+        Transform sign = null!;
+        var host = Scene(scene =>
+        {
+            scene.CreateObject("Map Camera").AddComponent(new Camera()).Transform.Position = new Vector3(0f, 100f, 0f);
+            var main = scene.CreateObject("Main Camera");
+            main.Tag = "MainCamera";
+            main.AddComponent(new Camera()).Transform.Position = new Vector3(10f, 3f, 0f);
+            sign = scene.CreateObject("Sign").Transform;
+            sign.Position = new Vector3(0f, 2f, 0f);
+            sign.Owner.AddComponent<LookAtCamera>();
+        });
+        host.Run(1);
+        Assert.True(Vector3.Dot(sign.Forward, Vector3.UnitX) > 0.9999f, $"the sign looks along {sign.Forward}");
+    }
 }
