@@ -55,8 +55,6 @@ public partial class Game
     float shownRemaining = float.NaN;
     int shownLevel = int.MinValue;
     bool shownFinished;
-    // the table's own string for the counter's words: another one means the language changed and every text is made again
-    string? shownWords;
     int shownPosition = int.MinValue, shownAllCars = int.MinValue;
     // One text of the table, held by reference: a table built again in another language holds another string.
     string? shownTable;
@@ -113,17 +111,10 @@ public partial class Game
             return;
         }
         shownFinished = false;
-        string words = Translate.GetTranslation("coinsRemaining");
-        if (!ReferenceEquals(words, shownWords))
-        {
-            shownWords = words;
-            shownRemaining = float.NaN;
-            shownLevel = int.MinValue;
-        }
         if (itensRemaining != shownRemaining)
         {
             shownRemaining = itensRemaining;
-            SetText(txtInfo, words + ": " + itensRemaining.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetText(txtInfo, Translate.GetTranslation("coinsRemaining") + ": " + itensRemaining.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         if (level != shownLevel)
         {

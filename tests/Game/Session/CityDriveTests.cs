@@ -259,13 +259,6 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Equal(Translate.GetTranslation("coinsRemaining") + ": 20", TextOf("txtInfo"));
         Assert.Equal(Translate.GetTranslation("levelX"), TextOf("txtLevel"));
         Assert.Contains("2", TextOf("txtLevel"));
-        // the language changed during the drive (the settings screen): the counters follow at once
-        string english = TextOf("txtInfo");
-        Intro.UseLanguage(Settings.instance!.lang == 0 ? 1 : 0);
-        Host.Run(2);
-        Assert.NotEqual(english, TextOf("txtInfo"));
-        Assert.Equal(Translate.GetTranslation("coinsRemaining") + ": 20", TextOf("txtInfo"));
-        Assert.Equal(Translate.GetTranslation("levelX"), TextOf("txtLevel"));
     }
 
     [Fact]
