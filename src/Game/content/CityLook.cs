@@ -75,7 +75,8 @@ sealed class CityLook
         return t;
     }
 
-    static Texture Slabs()
+    /// <summary>Paving slabs with joints every 32 texels: the sidewalks of the city and of the look scenes.</summary>
+    internal static Texture Slabs()
     {
         var t = new Texture(64, 64, "slabs");
         t.Fill((x, y) =>

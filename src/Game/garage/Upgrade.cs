@@ -63,12 +63,12 @@ public sealed class Upgrade : Component
     }
 
     /// <summary>The shown "hp", "torque" or "weight" of the garage car's version, raised by its speed level, to one decimal.</summary>
-    public static float GetSpec(string spec)
+    public static float GetSpec(string figure)
     {
         if (ctClass == null || vsClass == null) return 0f;
         int v = ctClass.versionIndex;
         if (v < 0 || v >= vsClass.Count) return 0f;
-        float value = spec switch
+        float value = figure switch
         {
             "hp" => vsClass.hp[v],
             "torque" => vsClass.torque[v],
@@ -76,8 +76,8 @@ public sealed class Upgrade : Component
             _ => 0f,
         };
         int level = ReadLevel(EquippedKey(v, "speed"));
-        if (spec == "hp") value += value * (level / 3f);
-        else if (spec == "torque") value += value * (level / 7.5f);
+        if (figure == "hp") value += value * (level / 3f);
+        else if (figure == "torque") value += value * (level / 7.5f);
         return MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f;
     }
 

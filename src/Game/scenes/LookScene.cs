@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Rendering;
+using CityCircuit.Game.Content;
 
 namespace CityCircuit.Game.Scenes;
 
@@ -48,7 +49,7 @@ public static class LookScene
     static void BuildStreet(Scene scene, GameRandom random, bool evening)
     {
         var asphalt = new Material("asphalt", Color.White) { Texture = AsphaltTexture(), Tiling = new Vector2(0.25f, 0.25f), Smoothness = 0.15f };
-        var pavement = new Material("pavement", new Color(0.62f, 0.6f, 0.57f)) { Texture = SlabTexture(), Tiling = new Vector2(0.5f, 0.5f), Smoothness = 0.1f };
+        var pavement = new Material("pavement", new Color(0.62f, 0.6f, 0.57f)) { Texture = CityLook.Slabs(), Tiling = new Vector2(0.5f, 0.5f), Smoothness = 0.1f };
         var paint = new Material("road paint", new Color(0.92f, 0.92f, 0.88f)) { Smoothness = 0.25f };
         var kerb = new Material("kerb", new Color(0.55f, 0.55f, 0.55f));
 
@@ -200,18 +201,6 @@ public static class LookScene
             float n = Perlin.Noise(x * 0.09f, y * 0.09f) * 0.6f + Perlin.Noise(x * 0.5f, y * 0.5f) * 0.4f;
             float g = 0.2f + 0.1f * n;
             return new Color(g, g, g * 1.03f);
-        });
-        return t;
-    }
-
-    static Texture SlabTexture()
-    {
-        var t = new Texture(64, 64, "slabs");
-        t.Fill((x, y) =>
-        {
-            bool joint = x % 32 < 1 || y % 32 < 1;
-            float n = 0.9f + 0.1f * Perlin.Noise(x * 0.3f, y * 0.3f);
-            return joint ? new Color(0.55f, 0.55f, 0.55f) : new Color(n, n, n);
         });
         return t;
     }

@@ -103,13 +103,13 @@ public sealed class VersionSpecsTests
     [InlineData("torque", 1, 22.7f)]
     [InlineData("torque", 2, 25.3f)]
     [InlineData("weight", 2, 1234f)]
-    public void Shown_figures_follow_the_equipped_speed_level(string spec, int level, float expected)
+    public void Shown_figures_follow_the_equipped_speed_level(string figure, int level, float expected)
     {
         using var rig = new CarRig();
         Upgrade.ctClass = new CarTuning { versionIndex = 1, versions = ["a", "b"] };
         Upgrade.vsClass = new VersionSpecs { hp = [0f, 100f], torque = [0f, 20f], weight = [0f, 1234f], cost = [1f, 2f] };
         DataManager.dicCarTuning[Upgrade.EquippedKey(1, "speed")] = level.ToString();
-        Assert.Equal(expected, Upgrade.GetSpec(spec));
+        Assert.Equal(expected, Upgrade.GetSpec(figure));
         Assert.Equal("b", Upgrade.GetVersion());
     }
 
