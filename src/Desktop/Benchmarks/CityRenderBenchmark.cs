@@ -54,6 +54,9 @@ static class CityRenderBenchmark
                 BenchmarkRunner.Print("draw_calls_without_map", noMap.DrawCalls, "0.0");
                 BenchmarkRunner.Print("alloc_bytes_per_frame_without_map", noMap.AllocBytesPerFrame, "0.0");
             }
+            measure.PrintPhases(WarmUp / 2, Frames / 2);
+            measure.Use(fixedScale with { RenderScale = 0.5f });
+            measure.PrintPhases(WarmUp / 2, Frames / 2, "_scale_0_5");
             measure.Use(GraphicsQuality.Default);
             var dynamic = measure.Run(WarmUp, Frames);
             BenchmarkRunner.Print("fps_city_dynamic", dynamic.Fps, "0.0");

@@ -63,6 +63,7 @@ static class RenderBenchmark
             BenchmarkRunner.Print("shadow_compare_in_sampler", measure.Renderer.HardwareShadowCompare ? 1 : 0, "0");
             BenchmarkRunner.Print("shadow_cache_draws_per_100_frames", 100.0 * measure.Renderer.ShadowCacheDraws / (WarmUp + Frames), "0.0");
             BenchmarkRunner.Print("alloc_bytes_per_frame", full.AllocBytesPerFrame, "0.0");
+            measure.PrintPhases(WarmUp / 2, Frames / 2);
 
             measure.Use(GraphicsQuality.Default);
             var dynamic = measure.Run(WarmUp, Frames);

@@ -67,15 +67,54 @@ sealed class RenderMeasure : IDisposable
             finish * 1000 / frames, (double)calls / frames, (double)allocated / frames, scale.Dynamic.Changes - changesBefore);
     }
 
+    /// <summary>
+    /// Where a frame's time goes: the engine's frame, each phase of the scene's drawing waited out to its end, the
+    /// inset views and the picture's presenting. The waits slow the frame, so these figures are for comparing
+    /// phases, not for the frame rate. Prints one <c>phase_*_ms</c> line per part.
+    /// </summary>
+    public void PrintPhases(int warmUp, int frames, string suffix = "")
+    {
+        renderer.FinishPhases = true;
+        for (int i = 0; i < warmUp; i++) Frame(out _, out _);
+        var sums = new double[(int)SceneRenderer.Phase.Count];
+        double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, moving = 0, movingDraws = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(out double cpu, out double whole);
+            for (int p = 0; p < sums.Length; p++) sums[p] += renderer.PhaseSeconds[p];
+            engineSum += lastEngine;
+            statics += renderer.StaticTriangles; far += renderer.FarTriangles;
+            moving += renderer.MovingTriangles; movingDraws += renderer.MovingDraws;
+            insetSum += lastInsets;
+            swapSum += whole - cpu;
+        }
+        renderer.FinishPhases = false;
+        BenchmarkRunner.Print("phase_engine_ms" + suffix, engineSum * 1000 / frames, "0.00");
+        for (int p = 0; p < sums.Length; p++)
+            BenchmarkRunner.Print("phase_" + ((SceneRenderer.Phase)p).ToString().ToLowerInvariant() + "_ms" + suffix, sums[p] * 1000 / frames, "0.00");
+        BenchmarkRunner.Print("phase_insets_and_present_ms" + suffix, insetSum * 1000 / frames, "0.00");
+        BenchmarkRunner.Print("phase_swap_ms" + suffix, swapSum * 1000 / frames, "0.00");
+        BenchmarkRunner.Print("static_triangles" + suffix, statics / frames, "0");
+        BenchmarkRunner.Print("static_far_triangles" + suffix, far / frames, "0");
+        BenchmarkRunner.Print("moving_triangles" + suffix, moving / frames, "0");
+        BenchmarkRunner.Print("moving_draws" + suffix, movingDraws / frames, "0");
+    }
+
+    double lastEngine, lastInsets;
+
     void Frame(out double cpuSeconds, out double frameSeconds)
     {
         long start = Stopwatch.GetTimestamp();
         scale.FrameStarted();
         engine.Frame((float)Budget);
+        lastEngine = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Raylib.BeginDrawing();
         renderer.Draw(engine, target, scale.Scale);
+        long drawn = Stopwatch.GetTimestamp();
         target.Present();
         renderer.DrawInsets();
+        if (renderer.FinishPhases) { Rlgl.DrawRenderBatchActive(); NativeGl.Finish(); }
+        lastInsets = Stopwatch.GetElapsedTime(drawn).TotalSeconds;
         cpuSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         scale.WorkDone(Budget);
         Raylib.EndDrawing();

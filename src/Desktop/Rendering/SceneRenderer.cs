@@ -125,6 +125,11 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// <summary>Lay down the static scenery's depth before shading it (a software rasteriser pays per shaded pixel).</summary>
     public bool DepthPrepass { get; set; }
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles of the last frame's static batches (of them in far batches), moving parts, and moving parts' draws.</summary>
+    public int StaticTriangles { get; private set; }
+    public int FarTriangles { get; private set; }
+    public int MovingTriangles { get; private set; }
+    public int MovingDraws { get; private set; }
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
     public int FarDetailBatches => statics.FarBatches;
@@ -133,6 +138,22 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public int ShadowCacheDraws { get { int n = 0; foreach (var c in cascades) n += c.CacheDraws; return n; } }
     /// <summary>Seconds of the last frame spent on our own gathering and culling, before any drawing.</summary>
     public double PrepareSeconds { get; private set; }
+
+    /// <summary>The parts of a frame that <see cref="PhaseSeconds"/> times.</summary>
+    public enum Phase { Gather, ShadowCache, ShadowMoving, Statics, StaticsFar, Moving, Rest, Count }
+    /// <summary>Seconds of the last frame per <see cref="Phase"/>; with <see cref="FinishPhases"/> each includes its drawing.</summary>
+    public double[] PhaseSeconds { get; } = new double[(int)Phase.Count];
+    /// <summary>For profiling only: waits for the rasteriser at the end of every phase so its drawing is counted in it.</summary>
+    public bool FinishPhases { get; set; }
+    long phaseStart;
+
+    void EndPhase(Phase phase)
+    {
+        if (FinishPhases) { Rlgl.DrawRenderBatchActive(); NativeGl.Finish(); }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseSeconds[(int)phase] = (now - phaseStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+        phaseStart = now;
+    }
 
     public GraphicsQuality Quality => quality;
     /// <summary>True when the shadow maps compare depth in the sampler (one fetch for a 2×2 block).</summary>
@@ -144,8 +165,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
-        DrawCalls = 0;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = 0;
+        long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Array.Clear(PhaseSeconds);
         engine.FindAll(cameras);
         GameCamera? main = null;
         foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
@@ -198,6 +220,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
 
         PrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        EndPhase(Phase.Gather);
 
         // --- the sun's shadow map ----------------------------------------------------------------
         bool shadows = ShadowsEnabled && sunLight != null && sunLight.Shadows && sunDir.Y < -0.05f;
@@ -220,6 +243,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 }
                 map.EndCache();
             }
+            EndPhase(Phase.ShadowCache);
             // The moving casters, gathered into one batch for the near map and one of their boxes for the far map.
             casters.Clear();
             casterBoxes.Clear();
@@ -244,6 +268,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 DrawCalls += (c == 0 ? casters : casterBoxes).Draw(depthOnly);
                 map.End();
             }
+            EndPhase(Phase.ShadowMoving);
         }
 
         // --- per-frame uniforms -----------------------------------------------------------------
@@ -292,12 +317,19 @@ unsafe sealed partial class SceneRenderer : IDisposable
             }
             Rlgl.ColorMask(true, true, true, true);
         }
-        for (int k = 0; k < visible; k++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            var b = Visible(k);
-            var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
-            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
-            DrawCalls++;
+            for (int k = 0; k < visible; k++)
+            {
+                if ((batchOrder[k] < 0) != (pass == 1)) continue;
+                var b = Visible(k);
+                var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
+                Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+                DrawCalls++;
+                StaticTriangles += b.Gpu.TriangleCount;
+                if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
+            }
+            EndPhase(pass == 0 ? Phase.Statics : Phase.StaticsFar);
         }
         // Moving parts too small to see are left out: a far car keeps its body and loses its wheels' details.
         detailEye = eye;
@@ -305,6 +337,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         foreach (ref var item in dynamicOpaque.Items)
             if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, pixelsAtOneMetre);
 
+        EndPhase(Phase.Moving);
         if (main.ShowSky)
         {
             // Last among the opaque things and pinned to the far plane, so only uncovered pixels are shaded.
@@ -332,6 +365,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         DrawCalls += effects.DrawHalos(halos, eye, camMatrix, view);
 
         LhView.End();
+        EndPhase(Phase.Rest);
     }
 
     /// <summary>The k-th static batch of this frame's near-to-far order: a cell's batch, or a group's far batch.</summary>
@@ -354,6 +388,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
         var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, bounds);
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
+        MovingTriangles += part.TriangleCount;
+        MovingDraws++;
     }
 
     LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false)
