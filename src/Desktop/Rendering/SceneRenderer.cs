@@ -46,6 +46,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
     readonly CasterBatch casters = new(), casterBoxes = new();
+    readonly OcclusionCuller occlusion = new();
     long frameNumber;
     Vector3 detailEye;
     /// <summary>Pixels across under which a moving part is not drawn in the main view.</summary>
@@ -130,6 +131,11 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public int FarTriangles { get; private set; }
     public int MovingTriangles { get; private set; }
     public int MovingDraws { get; private set; }
+    /// <summary>Static batches and moving parts in view that the last frame left out as hidden behind occluders.</summary>
+    public int OccludedBatches { get; private set; }
+    public int OccludedParts { get; private set; }
+    /// <summary>Seconds of the last frame spent building the occlusion buffer.</summary>
+    public double OcclusionSeconds => occlusion.Seconds;
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
     public int FarDetailBatches => statics.FarBatches;
@@ -165,7 +171,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
-        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = 0;
+        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedParts = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Array.Clear(PhaseSeconds);
         engine.FindAll(cameras);
@@ -219,6 +225,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             }
         }
 
+        occlusion.Prepare(engine, main, eye, forward, up);
         PrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         EndPhase(Phase.Gather);
 
@@ -299,6 +306,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
             float distance = DistanceSquaredTo(b.Bounds, eye);
             if (distance > reach) continue;
+            if (occlusion.Hides(b.Bounds)) { OccludedBatches++; continue; }
             batchOrder[visible] = farBatch ? ~(i - statics.Count) : i;
             batchDistance[visible++] = distance;
         }
@@ -335,7 +343,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         detailEye = eye;
         float pixelsAtOneMetre = Raylib.GetScreenHeight() / (2f * MathF.Tan(main.FieldOfView * MathF.PI / 360f));
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, pixelsAtOneMetre);
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, pixelsAtOneMetre, occlude: true);
 
         EndPhase(Phase.Moving);
         if (main.ShowSky)
@@ -356,7 +364,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
             foreach (ref var item in transparent.Items)
-                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, pixelsAtOneMetre);
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, pixelsAtOneMetre, occlude: true);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
 
@@ -373,11 +381,13 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
     /// <param name="pixelsAtOneMetre">Window pixels that one metre covers one metre from the eye; a part smaller than
     /// <see cref="SmallestPart"/> pixels on screen is left out (a wheel nut down the street). 0 draws every part.</param>
-    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, float pixelsAtOneMetre = 0f)
+    /// <param name="occlude">Leave the part out when the occluders hide it (the main view only).</param>
+    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, float pixelsAtOneMetre = 0f, bool occlude = false)
     {
         var gpu = Upload(item.Mesh);
         var bounds = item.Mesh.Bounds.Transformed(item.World);
         if (!view.TestBounds(bounds)) return;
+        if (occlude && occlusion.Hides(bounds)) { OccludedParts++; return; }
         if (pixelsAtOneMetre > 0f)
         {
             float size = Vector3.Distance(bounds.Min, bounds.Max), distance = MathF.Max(Vector3.Distance(bounds.Center, detailEye), 0.1f);
