@@ -121,19 +121,27 @@ public class OcclusionCullerTests
         return false;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_scene_culls_only_behind_the_occluders_it_holds(bool withOccluders)
+    [Fact]
+    public void A_scene_culls_only_behind_the_occluders_it_holds_while_they_are_active()
     {
         var host = new HeadlessHost(s => s.Register("s", _ => { }));
         host.Start("s");
         var scene = host.Engine.Scenes.Active;
-        var eye = scene.CreateObject("eye");
-        var camera = eye.AddComponent(new Camera { FieldOfView = 60f, ScreenWidth = 1280, ScreenHeight = 720 });
-        if (withOccluders) scene.CreateObject("blocks").AddComponent(new Occluders()).Boxes.Add(Wall);
+        var camera = scene.CreateObject("eye").AddComponent(new Camera { FieldOfView = 60f, ScreenWidth = 1280, ScreenHeight = 720 });
         var culler = new OcclusionCuller();
-        culler.Prepare(host.Engine, camera, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
-        Assert.Equal(withOccluders, culler.Hides(Box(-2, -2, 40, 2, 2, 44)));
+        var behind = Box(-2, -2, 40, 2, 2, 44);
+        bool Hidden()
+        {
+            culler.Prepare(host.Engine, camera, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+            return culler.Hides(behind);
+        }
+
+        Assert.False(Hidden());   // no occluders: nothing is culled
+        var blocks = scene.CreateObject("blocks");
+        blocks.AddComponent(new Occluders()).Boxes.Add(Wall);
+        for (int frame = 0; frame < 60 && !Hidden(); frame++) { }
+        Assert.True(Hidden());
+        blocks.SetActive(false);
+        Assert.False(Hidden());   // switched off: culls nothing from the next frame on
     }
 }

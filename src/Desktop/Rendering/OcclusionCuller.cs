@@ -17,9 +17,9 @@ namespace CityCircuit.Desktop.Rendering;
 /// </summary>
 sealed class OcclusionCuller
 {
-    public const int DefaultWidth = 192, DefaultHeight = 108;
+    public const int DefaultWidth = 160, DefaultHeight = 90;
     /// <summary>The occluders drawn per frame, the largest on screen first; the rest add little.</summary>
-    const int MaxOccluders = 72;
+    public const int DefaultOccluders = 64;
     /// <summary>Metres beyond which an occluder is not drawn (its buildings are a few pixels tall).</summary>
     const float Reach = 320f;
     /// <summary>A covering must be this much nearer (relative) than the box it hides, against rounding.</summary>
@@ -29,7 +29,7 @@ sealed class OcclusionCuller
     /// <summary>Metres from a face's plane within which an occluder is seen too edge-on to draw safely.</summary>
     const float EdgeOn = 0.05f;
 
-    readonly int width, height;
+    readonly int width, height, most;
     readonly float[] cover;
     Vector3 eye, right, up, forward;
     float tanX, tanY, near;
@@ -47,13 +47,15 @@ sealed class OcclusionCuller
     readonly float[] hullX = new float[16], hullY = new float[16];
     readonly int[] sorted = new int[8];
     readonly Vector3[] face = new Vector3[4], clipped = new Vector3[8];
+    readonly float[] edgeA = new float[16], edgeB = new float[16], edgeC = new float[16], edgeLow = new float[16], edgeHigh = new float[16];
     readonly float[] planeA = new float[3], planeB = new float[3], planeC = new float[3];
     int planeCount;
 
-    public OcclusionCuller(int width = DefaultWidth, int height = DefaultHeight)
+    public OcclusionCuller(int width = DefaultWidth, int height = DefaultHeight, int most = DefaultOccluders)
     {
         this.width = width;
         this.height = height;
+        this.most = most;
         cover = new float[width * height];
     }
 
@@ -66,14 +68,21 @@ sealed class OcclusionCuller
     long started;
 
     readonly List<Occluders> sets = new();
+    /// <summary>Frames between searches of the scene for occluders (a search walks every object).</summary>
+    const int SearchEvery = 30;
+    int framesToSearch;
 
     /// <summary>This frame's buffer from the scene's occluders, seen from the main camera's drawn pose.</summary>
     public void Prepare(Engine engine, Camera camera, Vector3 eye, Vector3 forward, Vector3 up)
     {
         Begin(eye, forward, up, camera.FieldOfView, camera.Aspect, camera.NearPlane, camera.FarPlane);
-        engine.FindAll(sets);
+        // Occluders new since the last search only cull nothing for a moment; gone ones are skipped at once.
+        if (--framesToSearch <= 0)
+        {
+            engine.FindAll(sets);
+            framesToSearch = SearchEvery;
+        }
         foreach (var set in sets) if (set.IsActiveAndEnabled) Offer(set.Boxes);
-        sets.Clear();   // hold no references between frames
         Finish();
     }
 
@@ -127,7 +136,7 @@ sealed class OcclusionCuller
         {
             Array.Clear(cover);
             Array.Sort(order, picked, 0, candidateCount);
-            int n = Math.Min(candidateCount, MaxOccluders);
+            int n = Math.Min(candidateCount, most);
             for (int k = 0; k < n; k++)
                 if (Draw(candidates[picked[k]])) Drawn++;
         }
@@ -316,37 +325,54 @@ sealed class OcclusionCuller
         }
         if (MathF.Abs(area) < 1e-3f) return;
         float turn = area > 0f ? 1f : -1f;
-        int y0 = (int)MathF.Max(0f, MathF.Floor(minY)), y1 = (int)MathF.Min(height - 1, MathF.Floor(maxY));
+        // inside is to the left of each edge: A·x + B·y + C ≥ 0, in pixels from the edge
+        int edges = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int j = i + 1 == n ? 0 : i + 1;
+            float a = -(ys[j] - ys[i]) * turn, b = (xs[j] - xs[i]) * turn;
+            float length = MathF.Sqrt(a * a + b * b);
+            if (length < 1e-6f) continue;
+            a /= length; b /= length;
+            edgeA[edges] = a; edgeB[edges] = b; edgeC[edges] = -(a * xs[i] + b * ys[i]);
+            edgeLow[edges] = MathF.Min(ys[i], ys[j]); edgeHigh[edges++] = MathF.Max(ys[i], ys[j]);
+        }
+        // Rows wholly between the outline's lowest and highest points; along a row, a pixel is wholly inside when its
+        // corners are, and only the edges beside the row can cut those (the rest bound the outline above or below).
+        int y0 = (int)MathF.Max(0f, MathF.Ceiling(minY)), y1 = (int)MathF.Min(height - 1, MathF.Floor(maxY) - 1f);
         for (int y = y0; y <= y1; y++)
         {
             float lo = 0f, hi = width - 1;
-            for (int i = 0; i < n && lo <= hi; i++)
+            for (int e = 0; e < edges && lo <= hi; e++)
             {
-                int j = i + 1 == n ? 0 : i + 1;
-                // inside is to the left of each edge: A·x + B·y + C ≥ 0, in pixels from the edge
-                float a = -(ys[j] - ys[i]) * turn, b = (xs[j] - xs[i]) * turn;
-                float length = MathF.Sqrt(a * a + b * b);
-                if (length < 1e-6f) continue;
-                a /= length; b /= length;
-                float c = -(a * xs[i] + b * ys[i]);
+                if (edgeHigh[e] < y || edgeLow[e] > y + 1) continue;
+                float a = edgeA[e], b = edgeB[e];
                 // the pixel's corner least inside this edge
-                float k = b * (b >= 0f ? y : y + 1) + c;
+                float k = b * (b >= 0f ? y : y + 1) + edgeC[e];
                 if (a > 1e-6f) lo = MathF.Max(lo, MathF.Ceiling((EdgeMargin - k) / a));
                 else if (a < -1e-6f) hi = MathF.Min(hi, MathF.Floor((EdgeMargin - k) / a) - 1f);
                 else if (k < EdgeMargin) hi = -1f;
             }
             if (lo > hi) continue;
             int x0 = (int)lo, x1 = (int)hi, row = y * width;
+            // each plane's 1/depth at the pixel's farthest corner, stepped along the row
+            float d0 = float.MaxValue, d1 = float.MaxValue, d2 = float.MaxValue, s0 = 0f, s1 = 0f, s2 = 0f;
+            if (planeCount > 0) d0 = RowStart(0, x0, y, out s0);
+            if (planeCount > 1) d1 = RowStart(1, x0, y, out s1);
+            if (planeCount > 2) d2 = RowStart(2, x0, y, out s2);
             for (int x = x0; x <= x1; x++)
             {
-                float depth = float.MaxValue;
-                for (int p = 0; p < planeCount; p++)
-                {
-                    float pa = planeA[p], pb = planeB[p];
-                    depth = MathF.Min(depth, pa * (pa >= 0f ? x : x + 1) + pb * (pb >= 0f ? y : y + 1) + planeC[p]);
-                }
+                float depth = MathF.Min(d0, MathF.Min(d1, d2));
                 if (depth > cover[row + x]) cover[row + x] = depth;
+                d0 += s0; d1 += s1; d2 += s2;
             }
         }
+    }
+
+    float RowStart(int plane, int x, int y, out float step)
+    {
+        float a = planeA[plane], b = planeB[plane];
+        step = a;
+        return a * (a >= 0f ? x : x + 1) + b * (b >= 0f ? y : y + 1) + planeC[plane];
     }
 }

@@ -131,8 +131,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public int FarTriangles { get; private set; }
     public int MovingTriangles { get; private set; }
     public int MovingDraws { get; private set; }
-    /// <summary>Static batches and moving parts in view that the last frame left out as hidden behind occluders.</summary>
+    /// <summary>Static batches (of them far batches) and moving parts in view that the last frame left out as hidden behind occluders.</summary>
     public int OccludedBatches { get; private set; }
+    public int OccludedFarBatches { get; private set; }
     public int OccludedParts { get; private set; }
     /// <summary>Seconds of the last frame spent building the occlusion buffer.</summary>
     public double OcclusionSeconds => occlusion.Seconds;
@@ -171,7 +172,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
-        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedParts = 0;
+        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Array.Clear(PhaseSeconds);
         engine.FindAll(cameras);
@@ -306,7 +307,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
             float distance = DistanceSquaredTo(b.Bounds, eye);
             if (distance > reach) continue;
-            if (occlusion.Hides(b.Bounds)) { OccludedBatches++; continue; }
+            if (occlusion.Hides(b.Bounds)) { OccludedBatches++; if (farBatch) OccludedFarBatches++; continue; }
             batchOrder[visible] = farBatch ? ~(i - statics.Count) : i;
             batchDistance[visible++] = distance;
         }
