@@ -17,9 +17,10 @@ public static class CarWheels
 
     public static readonly string[] Designs = ["five spoke", "ten spoke", "mesh", "dish", "split spoke", "turbine", "steel", "three spoke", "star"];
 
-    public static Mesh Rim(int design)
+    /// <summary>Rim <paramref name="design"/>; <paramref name="far"/> the coarse one, each spoke one straight piece.</summary>
+    public static Mesh Rim(int design, bool far = false)
     {
-        var b = new MeshBuilder("rim " + Designs[design]);
+        var b = CarDetail.Builder("rim " + Designs[design], far);
         var c = Color.White;
         float face = CarModel.TyreWidth / 2f - 0.03f;
         b.Cylinder(Vector3.Zero, Vector3.UnitX, RimRadius, CarModel.TyreWidth - 0.04f, 28, c, capped: false);
@@ -67,10 +68,10 @@ public static class CarWheels
     {
         const float from = 0.07f, to = RimRadius - 0.01f;
         float sweep = twist * MathF.PI / 180f;
+        int pieces = b.Coarse ? 1 : 4;
         for (int i = 0; i < count; i++)
         {
             float a = MathF.Tau * i / count;
-            const int pieces = 4;
             for (int k = 0; k < pieces; k++)
             {
                 float t0 = from + (to - from) * k / pieces, t1 = from + (to - from) * (k + 1) / pieces;
@@ -105,19 +106,24 @@ public static class CarWheels
         b.Quad(center - across * hw, -across, x, along, hd, hl, color);
     }
 
-    /// <summary>The tyre for wheel size <paramref name="size"/>: its wall fits the scaled rim; a racing tyre is wider with a smooth tread.</summary>
-    public static Mesh Tyre(int size, bool racing)
+    /// <summary>
+    /// The tyre for wheel size <paramref name="size"/>: its wall fits the scaled rim; a racing tyre is wider with a smooth
+    /// tread. From afar (<paramref name="far"/>) the shoulders are one bevel and the tread blocks are left off.
+    /// </summary>
+    public static Mesh Tyre(int size, bool racing, bool far = false)
     {
-        var b = new MeshBuilder((racing ? "racing tyre " : "tyre ") + size);
+        var b = CarDetail.Builder((racing ? "racing tyre " : "tyre ") + size, far);
         float r = CarModel.WheelRadius, w = (racing ? RacingTyreWidth : CarModel.TyreWidth) / 2f;
         float inner = (RimRadius - 0.005f) * Sizes[size];
-        var profile = new List<Vector2>
-        {
-            new(inner, -w), new(r - 0.05f, -w), new(r - 0.015f, -w + 0.02f), new(r, -w + 0.05f),
-            new(r, w - 0.05f), new(r - 0.015f, w - 0.02f), new(r - 0.05f, w), new(inner, w),
-        };
+        var profile = far
+            ? new List<Vector2> { new(inner, -w), new(r - 0.03f, -w), new(r, -w + 0.04f), new(r, w - 0.04f), new(r - 0.03f, w), new(inner, w) }
+            : new List<Vector2>
+            {
+                new(inner, -w), new(r - 0.05f, -w), new(r - 0.015f, -w + 0.02f), new(r, -w + 0.05f),
+                new(r, w - 0.05f), new(r - 0.015f, w - 0.02f), new(r - 0.05f, w), new(inner, w),
+            };
         b.Lathe(Vector3.Zero, Vector3.UnitX, profile, 28, Color.White);
-        if (!racing)
+        if (!racing && !far)
             for (int i = 0; i < 20; i++)
             {
                 float a = MathF.Tau * i / 20f;
