@@ -5,7 +5,7 @@ namespace CityCircuit.Game.Content;
 /// <summary>
 /// The cheaper meshes a car's parts are drawn with from afar, made once per part and shared by every car that
 /// wears it: fewer segments round the curves, plain boxes for rounded ones, no tread, badge or door handles,
-/// straight spokes without studs or hub, and no steering wheel. The distances say where each takes over in a
+/// straight spokes without studs, and no steering wheel. The distances say where each takes over in a
 /// 720-line view at 60°; the renderer switches by the part's size on screen, so a larger window keeps the detail further.
 /// </summary>
 public static class CarDetail
