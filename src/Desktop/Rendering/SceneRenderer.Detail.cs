@@ -27,6 +27,15 @@ unsafe sealed partial class SceneRenderer
     GameMesh? Caster(in DrawItem item, in BoundingBox bounds) =>
         Part(MeshDetail.Choose(item.Mesh, MeshDetail.PixelsAcross(bounds, detailEye, detailPixels / ShadowDetailShare)), item.SubMesh);
 
+    /// <summary>
+    /// A part's stand-in goes up with it (and its own with that), so a car driving away uploads and allocates nothing
+    /// mid-drive; a mesh already up is not uploaded again, which ends the chain.
+    /// </summary>
+    void UploadStandIns(GameMesh mesh)
+    {
+        if (mesh.Distant?.Mesh is { } standIn) Upload(standIn);
+    }
+
     // A stand-in may leave out a sub-mesh (a far version's parts have no badge).
     static GameMesh? Part(GameMesh? mesh, int subMesh) =>
         mesh != null && subMesh < mesh.SubMeshes.Count && mesh.SubMeshes[subMesh].Count > 0 ? mesh : null;

@@ -540,6 +540,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             }
         }
         meshes[mesh] = gpu;
+        UploadStandIns(mesh);
         return gpu;
     }
 
