@@ -36,7 +36,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public const float MatteBelow = 0.35f;
 
     // Each surface shader twice: for moving meshes (model matrix) and for static batches baked in world space.
-    readonly LitProgram shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked;
+    readonly LitProgram shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked;
     readonly LitProgram[] programs, withLamps, withBlobs;
     readonly Shader sky;
     Material skyMaterial;
@@ -112,7 +112,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
         matteBaked = new LitProgram(baked, lampsAndBlobs, cascades[0], far);
         blobbedBaked = new LitProgram(baked, blobsOnly, cascades[0], far);
         plainBaked = new LitProgram(baked, flat, cascades[0], far);
-        programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked };
+        unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), cascades[0], far);
+        programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked };
         withLamps = new[] { shiny, matte, shinyBaked, matteBaked };
         withBlobs = new[] { shiny, matte, blobbed, shinyBaked, matteBaked, blobbedBaked };
         effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
@@ -323,7 +324,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             {
                 if ((batchOrder[k] < 0) != (pass == 1)) continue;
                 var b = Visible(k);
-                var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
+                var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, SunShadowReaches(b, shadows));
                 Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
                 DrawCalls++;
                 StaticTriangles += b.Gpu.TriangleCount;
@@ -392,7 +393,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         MovingDraws++;
     }
 
-    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false)
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, bool shadowed = true)
     {
         // Only the blob shadows that this layer takes and that overlap the draw are switched on for it.
         int blobs = 0;
@@ -411,7 +412,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         bool lamps = false;
         for (int i = 0; i < lightCount && !lamps; i++) lamps = Overlaps(bounds, localBounds[i]);
         var program = baked
-            ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : plainBaked)
+            ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : shadowed ? plainBaked : unshadowedBaked)
             : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
         program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque, area);
         return program;
