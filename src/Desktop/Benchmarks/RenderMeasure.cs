@@ -77,13 +77,13 @@ sealed class RenderMeasure : IDisposable
         renderer.FinishPhases = true;
         for (int i = 0; i < warmUp; i++) Frame(out _, out _);
         var sums = new double[(int)SceneRenderer.Phase.Count];
-        double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, moving = 0, movingDraws = 0;
+        double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, unshadowed = 0, moving = 0, movingDraws = 0;
         for (int i = 0; i < frames; i++)
         {
             Frame(out double cpu, out double whole);
             for (int p = 0; p < sums.Length; p++) sums[p] += renderer.PhaseSeconds[p];
             engineSum += lastEngine;
-            statics += renderer.StaticTriangles; far += renderer.FarTriangles;
+            statics += renderer.StaticTriangles; far += renderer.FarTriangles; unshadowed += renderer.UnshadowedTriangles;
             moving += renderer.MovingTriangles; movingDraws += renderer.MovingDraws;
             insetSum += lastInsets;
             swapSum += whole - cpu;
@@ -96,6 +96,7 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("phase_swap_ms" + suffix, swapSum * 1000 / frames, "0.00");
         BenchmarkRunner.Print("static_triangles" + suffix, statics / frames, "0");
         BenchmarkRunner.Print("static_far_triangles" + suffix, far / frames, "0");
+        BenchmarkRunner.Print("static_unshadowed_triangles" + suffix, unshadowed / frames, "0");
         BenchmarkRunner.Print("moving_triangles" + suffix, moving / frames, "0");
         BenchmarkRunner.Print("moving_draws" + suffix, movingDraws / frames, "0");
     }

@@ -166,7 +166,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
-        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = 0;
+        DrawCalls = StaticTriangles = FarTriangles = UnshadowedTriangles = MovingTriangles = MovingDraws = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Array.Clear(PhaseSeconds);
         engine.FindAll(cameras);
@@ -329,6 +329,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 DrawCalls++;
                 StaticTriangles += b.Gpu.TriangleCount;
                 if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
+                if (program == unshadowedBaked) UnshadowedTriangles += b.Gpu.TriangleCount;
             }
             EndPhase(pass == 0 ? Phase.Statics : Phase.StaticsFar);
         }
