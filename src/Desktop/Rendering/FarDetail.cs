@@ -7,7 +7,7 @@ namespace CityCircuit.Desktop.Rendering;
 /// The far level of detail of a static batch: the same world-space mesh without what cannot be seen from far
 /// away: triangles smaller than <see cref="SmallArea"/> (lamp posts, kerb ends, railings, small props, a few
 /// pixels at that distance), faces turned down at the ground (a block's underside) and the triangles marked as
-/// detail (road paint, kerbs, bulbs: large but thin or flat, a pixel or less at that distance). Returns null when
+/// detail (lane dashes, kerbs, bulbs: large but thin, a pixel or less at that distance). Returns null when
 /// nothing is detail and leaving out the rest saves too little to be worth a second mesh.
 /// </summary>
 static class FarDetail

@@ -228,7 +228,7 @@ public static partial class CityBuilder
                 // the centre line over the bridge
                 for (int k = 0; k < 3; k++)
                     meshes.Deck(look.Paint, line[k] - across * 0.08f + new Vector3(0f, 0.02f, 0f), line[k] + across * 0.08f + new Vector3(0f, 0.02f, 0f),
-                        line[k + 1] + across * 0.08f + new Vector3(0f, 0.02f, 0f), line[k + 1] - across * 0.08f + new Vector3(0f, 0.02f, 0f), Color.White, detail: true);
+                        line[k + 1] + across * 0.08f + new Vector3(0f, 0.02f, 0f), line[k + 1] - across * 0.08f + new Vector3(0f, 0.02f, 0f), Color.White);
             }
     }
 

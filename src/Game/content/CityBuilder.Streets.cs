@@ -30,7 +30,7 @@ public static partial class CityBuilder
                 Vector3 across = alongX ? Vector3.UnitZ : Vector3.UnitX;
                 // paint is a sheet on the tarmac: its edges are a centimetre high, nothing to see
                 Vector3 paint = new(0f, PaintHeight, 0f);
-                // two dashes of the centre line per cell
+                // two dashes of the centre line per cell: thin, left out far away (the zebras still show there)
                 for (int k = -1; k <= 1; k += 2)
                     meshes.Flat(look.Paint, centre + axis * (k * s * 0.25f) + paint, Ground2(axis * 3f + across * 0.16f), Color.White, detail: true);
                 // a zebra crossing on the side that meets a crossing
@@ -41,7 +41,7 @@ public static partial class CityBuilder
                     Vector3 near = centre + axis * (k * (s * 0.5f - 2f));
                     float carriage = s - 2f * SidewalkWidth;
                     for (float x = -carriage * 0.5f + 0.6f; x < carriage * 0.5f - 0.3f; x += 1.1f)
-                        meshes.Flat(look.Paint, near + across * x + paint, Ground2(axis * 3f + across * 0.55f), Color.White, detail: true);
+                        meshes.Flat(look.Paint, near + across * x + paint, Ground2(axis * 3f + across * 0.55f), Color.White);
                 }
             }
         Sheets(map, meshes, CityMap.Street, look.Asphalt, 0.01f, 8f);
@@ -61,8 +61,8 @@ public static partial class CityBuilder
     /// <summary>
     /// The sidewalks and kerbs on the (dc, dr) side of the streets. Each run of cells that has one there, along the same
     /// neighbour and within one chunk, is one sidewalk box and one kerb box, built without the faces that cannot be
-    /// seen: the sidewalk's street side (inside the kerb), its far side where a block's ground meets its top, and the
-    /// ends that touch the next run's.
+    /// seen: the sidewalk's far side where a block's ground meets its top and the ends that touch the next run's.
+    /// The sidewalk's street side, inside the kerb near by, closes it far away where the kerb is left out.
     /// </summary>
     static void Sidewalks(CityMap map, CityLook look, CityMeshes meshes, int dc, int dr)
     {
@@ -88,7 +88,7 @@ public static partial class CityBuilder
                 BoxFaces beyond = map.At(c + dc, r + dr) == CityMap.Block ? 0 : farSide;
                 Vector3 size = along * (n * s) + across * SidewalkWidth + new Vector3(0f, SidewalkHeight, 0f);
                 Vector3 walk = middle + outward * (s * 0.5f - SidewalkWidth * 0.5f) + new Vector3(0f, SidewalkHeight * 0.5f, 0f);
-                meshes.Box(look.Sidewalk, walk, size, Color.White, 2f, faces: BoxFaces.Top | ends | beyond);
+                meshes.Box(look.Sidewalk, walk, size, Color.White, 2f, faces: BoxFaces.Top | streetSide | ends | beyond);
                 Vector3 kerbSize = along * (n * s) + across * 0.22f + new Vector3(0f, SidewalkHeight + 0.02f, 0f);
                 meshes.Box(look.Kerb, middle + outward * (s * 0.5f - SidewalkWidth) + new Vector3(0f, (SidewalkHeight + 0.02f) * 0.5f, 0f), kerbSize, Color.White,
                     faces: BoxFaces.Top | streetSide | farSide | ends, detail: true);

@@ -8,7 +8,7 @@ namespace CityCircuit.Game.Content;
 /// Collects the city's static geometry by material and by square chunk of the map, then hands each
 /// chunk's mesh to one static renderer, so the renderer batches it and still culls what lies behind
 /// the camera. Boxes get uvs in metres along each face, so a tiled texture fits any size.
-/// Geometry marked as detail (paint, kerbs, bulbs, roof units) goes to renderers of its own, which the far level
+/// Geometry marked as detail (lane dashes, kerbs, bulbs, roof units) goes to renderers of its own, which the far level
 /// of detail leaves out.
 /// </summary>
 sealed class CityMeshes(Scene scene, float chunkSize)

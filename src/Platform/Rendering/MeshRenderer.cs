@@ -18,7 +18,7 @@ public sealed class MeshRenderer : Component
     public bool IsStatic { get; set; }
 
     /// <summary>
-    /// Static scenery too small or too flat to make out from far away (road paint, kerbs, bulbs): the far level of
+    /// Static scenery too small or too thin to make out from far away (lane dashes, kerbs, bulbs): the far level of
     /// detail of the static batches leaves it out.
     /// </summary>
     public bool IsDetail { get; set; }

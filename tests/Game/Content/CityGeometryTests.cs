@@ -147,7 +147,6 @@ public class CityGeometryTests
     static bool Covers(Vector2 lo, Vector2 hi, Vector2 min, Vector2 max) => Vector2.Distance(lo, min) < 0.01f && Vector2.Distance(hi, max) < 0.01f;
 
     [Theory]
-    [InlineData("road paint", true)]
     [InlineData("kerb", true)]
     [InlineData("lamp bulb", true)]
     [InlineData("asphalt", false)]
