@@ -9,8 +9,8 @@ namespace CityCircuit.Desktop.Rendering;
 /// <summary>
 /// Small views drawn over the main one: every active camera other than the main one whose viewport covers
 /// less than the window (a map in a corner). A map is read, not looked at closely, so it is drawn cheaply:
-/// into a picture of its own every few frames (<see cref="InsetCadence"/>), from the static groups' far
-/// batches and the moving parts big enough to see, with a flat shader (sun angle and sky, no shadows, lamps
+/// into a picture of its own every few frames (<see cref="InsetCadence"/>), from the static cells and the
+/// moving parts big enough to see, with a flat shader (sun angle and sky, no shadows, lamps
 /// or fog). Every frame the kept picture is slid under the camera's travel and put in the window, and what
 /// only the inset shows (the car's arrow, the coins' dots) is drawn over it where it is now.
 /// </summary>
@@ -144,9 +144,10 @@ unsafe sealed partial class SceneRenderer
         Rlgl.DisableColorBlend();
         int mask = camera.CullingMask & mainMask;
         var program = mapBaked!;
-        for (int i = 0; i < statics.FarCount; i++)
+        // The cells' own batches: a group's far batch would be culled whole, and cost three times the triangles here.
+        for (int i = 0; i < statics.Count; i++)
         {
-            var b = statics.Far(i);
+            var b = statics[i];
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
             SetMapSurface(program, b.Material);
             Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
