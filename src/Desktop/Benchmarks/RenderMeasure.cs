@@ -17,7 +17,7 @@ sealed class RenderMeasure : IDisposable
     public const double Budget = 1.0 / 60.0;
 
     public readonly record struct Result(double Fps, double OverBudgetPct, double ScaleMean, double CpuMs, double FinishMs,
-        double DrawCalls, double AllocBytesPerFrame, int ScaleChanges, double InsetAllocBytesPerFrame);
+        double DrawCalls, double AllocBytesPerFrame, int ScaleChanges, double InsetAllocBytesPerFrame, double EngineAllocBytesPerFrame);
 
     readonly Engine engine;
     readonly SceneTarget target = new();
@@ -52,7 +52,7 @@ sealed class RenderMeasure : IDisposable
         double cpu = 0, finish = 0, scaleSum = 0;
         var total = Stopwatch.StartNew();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        insetAllocated = 0;
+        insetAllocated = engineAllocated = 0;
         for (int i = 0; i < frames; i++)
         {
             scaleSum += scale.Scale;
@@ -65,7 +65,8 @@ sealed class RenderMeasure : IDisposable
         total.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         return new Result(frames / total.Elapsed.TotalSeconds, 100.0 * over / frames, scaleSum / frames, cpu * 1000 / frames,
-            finish * 1000 / frames, (double)calls / frames, (double)allocated / frames, scale.Dynamic.Changes - changesBefore, (double)insetAllocated / frames);
+            finish * 1000 / frames, (double)calls / frames, (double)allocated / frames, scale.Dynamic.Changes - changesBefore, (double)insetAllocated / frames,
+            (double)engineAllocated / frames);
     }
 
     /// <summary>
@@ -108,13 +109,15 @@ sealed class RenderMeasure : IDisposable
     }
 
     double lastEngine, lastInsets;
-    long insetAllocated;
+    long insetAllocated, engineAllocated;
 
     void Frame(out double cpuSeconds, out double frameSeconds)
     {
         long start = Stopwatch.GetTimestamp();
         scale.FrameStarted();
+        long beforeEngine = GC.GetAllocatedBytesForCurrentThread();
         engine.Frame((float)Budget);
+        engineAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeEngine;
         lastEngine = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Raylib.BeginDrawing();
         renderer.Draw(engine, target, scale.Scale);
