@@ -65,7 +65,8 @@ public sealed class SceneObject
         }
         ActiveInHierarchy = now;
         foreach (var component in components) Engine.OnActivityChanged(component);
-        foreach (var child in Transform.Children) child.Owner.UpdateActiveInHierarchy();
+        // by index: a foreach over the read-only children boxes its enumerator, and coins and popups are shown and hidden in play
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.UpdateActiveInHierarchy();
     }
 
     /// <summary>Keeps this root object (and its children) alive when the scene changes.</summary>
@@ -83,7 +84,7 @@ public sealed class SceneObject
         Scene.Detach(this);
         Scene = target;
         target.Attach(this);
-        foreach (var child in Transform.Children) child.Owner.MoveToScene(target);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.MoveToScene(target);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -131,9 +132,9 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -143,7 +144,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.Owner.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
