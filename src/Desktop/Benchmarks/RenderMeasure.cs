@@ -78,6 +78,7 @@ sealed class RenderMeasure : IDisposable
         for (int i = 0; i < warmUp; i++) Frame(out _, out _);
         var sums = new double[(int)SceneRenderer.Phase.Count];
         double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, moving = 0, movingDraws = 0;
+        double occludedBatches = 0, occludedFar = 0, occludedParts = 0, occlusionSeconds = 0;
         for (int i = 0; i < frames; i++)
         {
             Frame(out double cpu, out double whole);
@@ -85,6 +86,8 @@ sealed class RenderMeasure : IDisposable
             engineSum += lastEngine;
             statics += renderer.StaticTriangles; far += renderer.FarTriangles;
             moving += renderer.MovingTriangles; movingDraws += renderer.MovingDraws;
+            occludedBatches += renderer.OccludedBatches; occludedFar += renderer.OccludedFarBatches; occludedParts += renderer.OccludedParts;
+            occlusionSeconds += renderer.OcclusionSeconds;
             insetSum += lastInsets;
             swapSum += whole - cpu;
         }
@@ -98,6 +101,10 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("static_far_triangles" + suffix, far / frames, "0");
         BenchmarkRunner.Print("moving_triangles" + suffix, moving / frames, "0");
         BenchmarkRunner.Print("moving_draws" + suffix, movingDraws / frames, "0");
+        BenchmarkRunner.Print("occluded_batches" + suffix, occludedBatches / frames, "0.0");
+        BenchmarkRunner.Print("occluded_far_batches" + suffix, occludedFar / frames, "0.0");
+        BenchmarkRunner.Print("occluded_parts" + suffix, occludedParts / frames, "0.0");
+        BenchmarkRunner.Print("occlusion_buffer_ms" + suffix, occlusionSeconds * 1000 / frames, "0.000");
     }
 
     double lastEngine, lastInsets;

@@ -73,8 +73,10 @@ unsafe sealed partial class SceneRenderer
             Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
+        // Cars are specks on a map: their parts go by their size in it, as in the main view.
+        PlaceDetail(eye, h, camera.FieldOfView);
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true);
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, bySize: true);
         Rlgl.EnableColorBlend();
         LhView.End();
 

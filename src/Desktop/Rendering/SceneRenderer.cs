@@ -46,6 +46,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
     readonly CasterBatch casters = new(), casterBoxes = new();
+    readonly OcclusionCuller occlusion = new();
     long frameNumber;
     readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -127,6 +128,12 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public int FarTriangles { get; private set; }
     public int MovingTriangles { get; private set; }
     public int MovingDraws { get; private set; }
+    /// <summary>Static batches (of them far batches) and moving parts in view that the last frame left out as hidden behind occluders.</summary>
+    public int OccludedBatches { get; private set; }
+    public int OccludedFarBatches { get; private set; }
+    public int OccludedParts { get; private set; }
+    /// <summary>Seconds of the last frame spent building the occlusion buffer.</summary>
+    public double OcclusionSeconds => occlusion.Seconds;
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
     public int FarDetailBatches => statics.FarBatches;
@@ -162,7 +169,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
-        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = 0;
+        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Array.Clear(PhaseSeconds);
         engine.FindAll(cameras);
@@ -216,6 +223,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             }
         }
 
+        occlusion.Prepare(engine, main, eye, forward, up);
         PrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         PlaceDetail(eye, Raylib.GetScreenHeight(), main.FieldOfView);
         EndPhase(Phase.Gather);
@@ -299,6 +307,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
             float distance = DistanceSquaredTo(b.Bounds, eye);
             if (distance > reach) continue;
+            if (occlusion.Hides(b.Bounds)) { OccludedBatches++; if (farBatch) OccludedFarBatches++; continue; }
             batchOrder[visible] = farBatch ? ~(i - statics.Count) : i;
             batchDistance[visible++] = distance;
         }
@@ -333,7 +342,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
         // Moving parts by their size on screen: a far car is drawn with its stand-ins, and specks are left out.
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, bySize: true);
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
 
         EndPhase(Phase.Moving);
         if (main.ShowSky)
@@ -354,7 +363,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
             foreach (ref var item in transparent.Items)
-                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, bySize: true);
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, bySize: true, occluded: true);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
 
@@ -369,11 +378,14 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// <summary>The k-th static batch of this frame's near-to-far order: a cell's batch, or a group's far batch.</summary>
     StaticBatches.Batch Visible(int k) => batchOrder[k] >= 0 ? statics[batchOrder[k]] : statics.Far(~batchOrder[k]);
 
-    /// <param name="bySize">Draw the part as its size in the main view says (<see cref="Shown"/>); otherwise whole.</param>
-    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, bool bySize = false)
+    /// <param name="bySize">Draw the part as its size in the view says (<see cref="Shown"/>, measured from the last
+    /// <see cref="PlaceDetail"/>); otherwise whole.</param>
+    /// <param name="occluded">Leave the part out when the main view's occluders hide it.</param>
+    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, bool bySize = false, bool occluded = false)
     {
         var bounds = item.Mesh.Bounds.Transformed(item.World);
         if (!view.TestBounds(bounds)) return;
+        if (occluded && occlusion.Hides(bounds)) { OccludedParts++; return; }
         var mesh = bySize ? Shown(item, bounds) : item.Mesh;
         if (mesh == null) return;
         var part = Upload(mesh).Parts[item.SubMesh];

@@ -64,6 +64,7 @@ public sealed class SceneObject
             return;
         }
         ActiveInHierarchy = now;
+        Engine.StructureChanged();
         foreach (var component in components) Engine.OnActivityChanged(component);
         // by index: a foreach over the read-only children boxes its enumerator, and coins and popups are shown and hidden in play
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.UpdateActiveInHierarchy();
@@ -95,6 +96,7 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Owner.Name}'.");
         component.Attach(this);
         components.Add(component);
+        Engine.StructureChanged();
         Engine.Register(component);
         return component;
     }
@@ -167,7 +169,10 @@ public sealed class SceneObject
     /// <summary>Destroys the object and its children at the end of this frame (or after a delay in game seconds).</summary>
     public void Destroy(float delay = 0f) => Engine.Destroy(this, delay);
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component)) Engine.StructureChanged();
+    }
 
     public override string ToString() => $"{Name} ({Tag})";
 }
