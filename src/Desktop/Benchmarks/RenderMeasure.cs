@@ -82,6 +82,7 @@ sealed class RenderMeasure : IDisposable
         double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, moving = 0, movingDraws = 0;
         int redrawsBefore = renderer.InsetRedraws;
         long insetTrianglesBefore = renderer.InsetTriangles, insetDrawsBefore = renderer.InsetDraws;
+        double occludedBatches = 0, occludedFar = 0, occludedParts = 0, occlusionSeconds = 0;
         for (int i = 0; i < frames; i++)
         {
             Frame(out double cpu, out double whole);
@@ -89,6 +90,8 @@ sealed class RenderMeasure : IDisposable
             engineSum += lastEngine;
             statics += renderer.StaticTriangles; far += renderer.FarTriangles;
             moving += renderer.MovingTriangles; movingDraws += renderer.MovingDraws;
+            occludedBatches += renderer.OccludedBatches; occludedFar += renderer.OccludedFarBatches; occludedParts += renderer.OccludedParts;
+            occlusionSeconds += renderer.OcclusionSeconds;
             insetSum += lastInsets;
             swapSum += whole - cpu;
         }
@@ -106,6 +109,10 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("inset_redraws_pct" + suffix, 100.0 * redraws / frames, "0.0");
         BenchmarkRunner.Print("inset_triangles_per_frame" + suffix, (renderer.InsetTriangles - insetTrianglesBefore) / (double)frames, "0");
         BenchmarkRunner.Print("inset_draws_per_frame" + suffix, (renderer.InsetDraws - insetDrawsBefore) / (double)frames, "0.0");
+        BenchmarkRunner.Print("occluded_batches" + suffix, occludedBatches / frames, "0.0");
+        BenchmarkRunner.Print("occluded_far_batches" + suffix, occludedFar / frames, "0.0");
+        BenchmarkRunner.Print("occluded_parts" + suffix, occludedParts / frames, "0.0");
+        BenchmarkRunner.Print("occlusion_buffer_ms" + suffix, occlusionSeconds * 1000 / frames, "0.000");
     }
 
     double lastEngine, lastInsets;

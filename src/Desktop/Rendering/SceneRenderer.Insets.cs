@@ -10,7 +10,7 @@ namespace CityCircuit.Desktop.Rendering;
 /// Small views drawn over the main one: every active camera other than the main one whose viewport covers
 /// less than the window (a map in a corner). A map is read, not looked at closely, so it is drawn cheaply:
 /// into a picture of its own every few frames (<see cref="InsetCadence"/>), from the static cells and the
-/// moving parts big enough to see, with a flat shader (sun angle and sky, no shadows, lamps
+/// moving parts by their size in it, with a flat shader (sun angle and sky, no shadows, lamps
 /// or fog). Every frame the kept picture is slid under the camera's travel and put in the window, and what
 /// only the inset shows (the car's arrow, the coins' dots) is drawn over it where it is now.
 /// </summary>
@@ -20,8 +20,6 @@ unsafe sealed partial class SceneRenderer
     const int InsetEvery = 3;
     /// <summary>Pixels an inset's picture reaches past each side of its view, which it may slide by before a redraw.</summary>
     const int InsetMargin = 12;
-    /// <summary>Pixels across under which a moving part is left out of an inset.</summary>
-    const float InsetSmallestPart = 2f;
     const int MaxInsets = 4;
 
     sealed class InsetPicture
@@ -92,7 +90,7 @@ unsafe sealed partial class SceneRenderer
         if (picture.Camera != camera) { picture.Camera = camera; picture.Cadence.Invalidate(); }
         var pose = new InsetPose(eye, Vector3.Normalize(Vector3.Cross(up, forward)), up, forward, w, h, focal, GroundDepth(eye, forward));
         if (picture.Cadence.Next(pose, statics.Rebuilds, out int slideX, out int slideY))
-            DrawInsetPicture(camera, picture, mainMask, eye, forward, up, w, h, tanHalf, focal);
+            DrawInsetPicture(camera, picture, mainMask, eye, forward, up, w, h, tanHalf);
 
         Rlgl.DrawRenderBatchActive();
         // The kept picture, slid by the camera's travel; opaque, so nothing behind it blends through.
@@ -113,7 +111,7 @@ unsafe sealed partial class SceneRenderer
         Frustum view = BeginInsetView(camera, eye, forward, up, w / (float)h, tanHalf, 1f);
         // the picture holds no depth: the overlay lies over everything in it
         Rlgl.DisableDepthTest();
-        DrawInsetMoving(camera, overlay, view, eye, focal);
+        DrawInsetMoving(camera, overlay, view, eye, h);
         Rlgl.EnableDepthTest();
         LhView.End();
         Rlgl.DrawRenderBatchActive();
@@ -122,7 +120,7 @@ unsafe sealed partial class SceneRenderer
     }
 
     /// <summary>Draws the inset's scenery and moving parts, less what only it shows, into its picture.</summary>
-    void DrawInsetPicture(GameCamera camera, InsetPicture picture, int mainMask, Vector3 eye, Vector3 forward, Vector3 up, int w, int h, float tanHalf, float focal)
+    void DrawInsetPicture(GameCamera camera, InsetPicture picture, int mainMask, Vector3 eye, Vector3 forward, Vector3 up, int w, int h, float tanHalf)
     {
         int margin = picture.Cadence.Margin;
         int pw = w + 2 * margin, ph = h + 2 * margin;
@@ -155,7 +153,7 @@ unsafe sealed partial class SceneRenderer
             InsetDraws++;
             InsetTriangles += b.Gpu.TriangleCount;
         }
-        DrawInsetMoving(camera, mask, view, eye, focal);
+        DrawInsetMoving(camera, mask, view, eye, h);
         Rlgl.EnableColorBlend();
         LhView.End();
         Rlgl.DrawRenderBatchActive();
@@ -177,20 +175,20 @@ unsafe sealed partial class SceneRenderer
         return Frustum.FromViewProjection(CameraMath.View(eye, forward, up) * CameraMath.Projection(fov, aspect, camera.NearPlane, camera.FarPlane));
     }
 
-    /// <summary>The gathered opaque moving parts on <paramref name="layers"/> that cover a couple of the inset's pixels.</summary>
-    void DrawInsetMoving(GameCamera camera, int layers, in Frustum view, Vector3 eye, float focal)
+    /// <summary>The gathered opaque moving parts on <paramref name="layers"/>, by their size in the inset: cars are specks on a map.</summary>
+    void DrawInsetMoving(GameCamera camera, int layers, in Frustum view, Vector3 eye, int height)
     {
         EnsureMapPrograms();
         var program = mapMoving!;
+        PlaceDetail(eye, height, camera.FieldOfView);
         foreach (ref var item in dynamicOpaque.Items)
         {
             if ((layers & (1 << item.Layer)) == 0) continue;
-            var gpu = Upload(item.Mesh);
             var bounds = item.Mesh.Bounds.Transformed(item.World);
             if (!view.TestBounds(bounds)) continue;
-            float size = Vector3.Distance(bounds.Min, bounds.Max), distance = MathF.Max(Vector3.Distance(bounds.Center, eye), 0.1f);
-            if (size / distance * focal < InsetSmallestPart) continue;
-            var part = gpu.Parts[item.SubMesh];
+            var mesh = Shown(item, bounds);
+            if (mesh == null) continue;
+            var part = Upload(mesh).Parts[item.SubMesh];
             if (part.VertexCount == 0) continue;
             SetMapSurface(program, item.Material);
             Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));

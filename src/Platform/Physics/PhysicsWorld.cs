@@ -62,6 +62,7 @@ public sealed class PhysicsWorld : ISimulation
         world.NarrowPhaseFilter = filters;
         onBeginCollide = OnBeginCollide;
         rayFilter = AcceptForRay;
+        ContactReserve.ForWorld(world);
     }
 
     /// <summary>The scene's world, made (and set as its simulation) on first use.</summary>
@@ -275,6 +276,7 @@ public sealed class PhysicsWorld : ISimulation
         b.AddShapes(rawBuffer, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
         b.Tag = c;
+        ContactReserve.ForBody(b);
         c.StaticBody = b;
         c.Host = b;
         c.Shapes.Clear();
@@ -311,6 +313,7 @@ public sealed class PhysicsWorld : ISimulation
             b.EnableCcd = body.ContinuousCollision;
             b.Tag = body;
             b.BeginCollide += onBeginCollide;
+            ContactReserve.ForBody(b);
             body.Body = b;
         }
         else
