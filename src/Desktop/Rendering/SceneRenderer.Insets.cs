@@ -185,11 +185,11 @@ unsafe sealed partial class SceneRenderer
         {
             if ((layers & (1 << item.Layer)) == 0) continue;
             var bounds = item.Mesh.Bounds.Transformed(item.World);
-            if (!view.TestBounds(bounds)) continue;
             var mesh = Shown(item, bounds);
             if (mesh == null) continue;
+            // uploaded before the view test, so a mesh is sent the first frame it exists, not mid-drive when it first comes into view
             var part = Upload(mesh).Parts[item.SubMesh];
-            if (part.VertexCount == 0) continue;
+            if (part.VertexCount == 0 || !view.TestBounds(bounds)) continue;
             SetMapSurface(program, item.Material);
             Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
