@@ -276,7 +276,8 @@ public sealed class PhysicsWorld : ISimulation
         b.AddShapes(rawBuffer, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
         b.Tag = c;
-        ContactReserve.ForBody(b);
+        // a trigger never holds a contact (the filter turns its touches into trigger events): it needs no room for them
+        if (!c.IsTrigger) ContactReserve.ForBody(b);
         c.StaticBody = b;
         c.Host = b;
         c.Shapes.Clear();
