@@ -282,6 +282,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         // --- per-frame uniforms -----------------------------------------------------------------
         Matrix4x4 vp0 = cascades[0].LightViewProjection, vp1 = cascades[^1].LightViewProjection;
         foreach (var p in programs) p.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        KeepInsetLight(sunDir, env);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
 
@@ -598,6 +599,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
         foreach (var p in programs) p.Dispose();
+        DisposeInsets();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);
     }
