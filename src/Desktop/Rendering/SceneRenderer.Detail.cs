@@ -19,7 +19,7 @@ unsafe sealed partial class SceneRenderer
         detailPixels = MeshDetail.PixelsAtOneMetre(screenHeight, fieldOfView);
     }
 
-    /// <summary>The mesh that draws <paramref name="item"/> (at <paramref name="bounds"/> in the world) in the main view; null draws nothing.</summary>
+    /// <summary>The mesh that draws <paramref name="item"/> (at <paramref name="bounds"/> in the world) in the view being drawn; null draws nothing.</summary>
     GameMesh? Shown(in DrawItem item, in BoundingBox bounds) =>
         Part(MeshDetail.Choose(item.Mesh, MeshDetail.PixelsAcross(bounds, detailEye, detailPixels)), item.SubMesh);
 

@@ -282,6 +282,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         // --- per-frame uniforms -----------------------------------------------------------------
         Matrix4x4 vp0 = cascades[0].LightViewProjection, vp1 = cascades[^1].LightViewProjection;
         foreach (var p in programs) p.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        KeepInsetLight(sunDir, env);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
 
@@ -342,7 +343,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
         // Moving parts by their size on screen: a far car is drawn with its stand-ins, and specks are left out.
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, bySize: true);
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
 
         EndPhase(Phase.Moving);
         if (main.ShowSky)
@@ -363,7 +364,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
             foreach (ref var item in transparent.Items)
-                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, bySize: true);
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, bySize: true, occluded: true);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
 
@@ -378,13 +379,14 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// <summary>The k-th static batch of this frame's near-to-far order: a cell's batch, or a group's far batch.</summary>
     StaticBatches.Batch Visible(int k) => batchOrder[k] >= 0 ? statics[batchOrder[k]] : statics.Far(~batchOrder[k]);
 
-    /// <param name="bySize">Draw the part as its size in the main view says (<see cref="Shown"/>), and not at all when
-    /// the occluders hide it; otherwise whole.</param>
-    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, bool bySize = false)
+    /// <param name="bySize">Draw the part as its size in the view says (<see cref="Shown"/>, measured from the last
+    /// <see cref="PlaceDetail"/>); otherwise whole.</param>
+    /// <param name="occluded">Leave the part out when the main view's occluders hide it.</param>
+    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, bool bySize = false, bool occluded = false)
     {
         var bounds = item.Mesh.Bounds.Transformed(item.World);
         if (!view.TestBounds(bounds)) return;
-        if (bySize && occlusion.Hides(bounds)) { OccludedParts++; return; }
+        if (occluded && occlusion.Hides(bounds)) { OccludedParts++; return; }
         var mesh = bySize ? Shown(item, bounds) : item.Mesh;
         if (mesh == null) return;
         var part = Upload(mesh).Parts[item.SubMesh];
@@ -597,6 +599,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
         foreach (var p in programs) p.Dispose();
+        DisposeInsets();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);
     }

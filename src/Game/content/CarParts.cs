@@ -38,7 +38,7 @@ public static class CarParts
     {
         var b = CarDetail.Builder(style + " parts", far);
         var m = CarBodies.Of(style);
-        // Every version carries its badge, so the group is never empty.
+        // Every version carries its badge, so the group is never empty up close (from afar it may be: nothing is drawn).
         if (!far) b.SubMesh(2).Box(new Vector3(0f, m.TopAt(-2.05f) - 0.1f, -2.12f), new Vector3(0.22f, 0.04f, 0.02f), Color.White);
         foreach (var name in names) Parts[name](b, m);
         return b.Build();

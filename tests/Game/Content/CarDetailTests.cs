@@ -54,8 +54,9 @@ public class CarDetailTests
         {
             var distant = mesh.Distant;
             Assert.True(distant != null, $"{name} has no stand-in");
-            // Seen from 15 m in a 720-line view (a car just ahead of the player's), every part is drawn whole...
-            Assert.Same(mesh, MeshDetail.Choose(mesh, PixelsAt(mesh, 15f)));
+            // Seen from 24 m in a 720-line view every part is drawn whole (its shadow from half as far: the player's
+            // car in its high view)...
+            Assert.Same(mesh, MeshDetail.Choose(mesh, PixelsAt(mesh, 24f)));
             // ...and from 80 m by something cheaper, or nothing.
             var far = MeshDetail.Choose(mesh, PixelsAt(mesh, 80f));
             Assert.True(far == null || far.TriangleCount < mesh.TriangleCount, $"{name}: {far?.TriangleCount} triangles at 80 m against {mesh.TriangleCount}");
