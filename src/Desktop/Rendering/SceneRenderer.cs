@@ -46,10 +46,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
     readonly CasterBatch casters = new(), casterBoxes = new();
+    readonly OcclusionCuller occlusion = new();
     long frameNumber;
-    Vector3 detailEye;
-    /// <summary>Pixels across under which a moving part is not drawn in the main view.</summary>
-    const float SmallestPart = 2.5f;
     readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<GameTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -131,6 +129,12 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public int FarTriangles { get; private set; }
     public int MovingTriangles { get; private set; }
     public int MovingDraws { get; private set; }
+    /// <summary>Static batches (of them far batches) and moving parts in view that the last frame left out as hidden behind occluders.</summary>
+    public int OccludedBatches { get; private set; }
+    public int OccludedFarBatches { get; private set; }
+    public int OccludedParts { get; private set; }
+    /// <summary>Seconds of the last frame spent building the occlusion buffer.</summary>
+    public double OcclusionSeconds => occlusion.Seconds;
     public int StaticBatchCount => statics.Count;
     public int StaticRebuilds => statics.Rebuilds;
     public int FarDetailBatches => statics.FarBatches;
@@ -166,7 +170,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
-        DrawCalls = StaticTriangles = FarTriangles = UnshadowedTriangles = MovingTriangles = MovingDraws = 0;
+        DrawCalls = StaticTriangles = FarTriangles = UnshadowedTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Array.Clear(PhaseSeconds);
         engine.FindAll(cameras);
@@ -220,7 +224,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
             }
         }
 
+        occlusion.Prepare(engine, main, eye, forward, up);
         PrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        PlaceDetail(eye, Raylib.GetScreenHeight(), main.FieldOfView);
         EndPhase(Phase.Gather);
 
         // --- the sun's shadow map ----------------------------------------------------------------
@@ -254,7 +260,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
             {
                 if (!item.CastShadows || (mask & (1 << item.Layer)) == 0) continue;
                 var bounds = item.Mesh.Bounds.Transformed(item.World);
-                if (near.TestBounds(bounds)) casters.Add(item.Mesh, item.SubMesh, item.World);
+                var caster = Caster(item, bounds);
+                if (caster == null) continue;
+                if (near.TestBounds(bounds)) casters.Add(caster, item.SubMesh, item.World);
                 if (boxes && widest.TestBounds(bounds)) casterBoxes.AddBox(item.Mesh.Bounds, item.World);
             }
             casters.Upload();
@@ -275,6 +283,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         // --- per-frame uniforms -----------------------------------------------------------------
         Matrix4x4 vp0 = cascades[0].LightViewProjection, vp1 = cascades[^1].LightViewProjection;
         foreach (var p in programs) p.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        KeepInsetLight(sunDir, env);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
 
@@ -300,6 +309,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
             float distance = DistanceSquaredTo(b.Bounds, eye);
             if (distance > reach) continue;
+            if (occlusion.Hides(b.Bounds)) { OccludedBatches++; if (farBatch) OccludedFarBatches++; continue; }
             batchOrder[visible] = farBatch ? ~(i - statics.Count) : i;
             batchDistance[visible++] = distance;
         }
@@ -333,11 +343,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
             }
             EndPhase(pass == 0 ? Phase.Statics : Phase.StaticsFar);
         }
-        // Moving parts too small to see are left out: a far car keeps its body and loses its wheels' details.
-        detailEye = eye;
-        float pixelsAtOneMetre = Raylib.GetScreenHeight() / (2f * MathF.Tan(main.FieldOfView * MathF.PI / 360f));
+        // Moving parts by their size on screen: a far car is drawn with its stand-ins, and specks are left out.
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, pixelsAtOneMetre);
+            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
 
         EndPhase(Phase.Moving);
         if (main.ShowSky)
@@ -358,7 +366,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
             foreach (ref var item in transparent.Items)
-                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, pixelsAtOneMetre);
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, bySize: true, occluded: true);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
 
@@ -373,19 +381,17 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// <summary>The k-th static batch of this frame's near-to-far order: a cell's batch, or a group's far batch.</summary>
     StaticBatches.Batch Visible(int k) => batchOrder[k] >= 0 ? statics[batchOrder[k]] : statics.Far(~batchOrder[k]);
 
-    /// <param name="pixelsAtOneMetre">Window pixels that one metre covers one metre from the eye; a part smaller than
-    /// <see cref="SmallestPart"/> pixels on screen is left out (a wheel nut down the street). 0 draws every part.</param>
-    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, float pixelsAtOneMetre = 0f)
+    /// <param name="bySize">Draw the part as its size in the view says (<see cref="Shown"/>, measured from the last
+    /// <see cref="PlaceDetail"/>); otherwise whole.</param>
+    /// <param name="occluded">Leave the part out when the main view's occluders hide it.</param>
+    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, bool bySize = false, bool occluded = false)
     {
-        var gpu = Upload(item.Mesh);
         var bounds = item.Mesh.Bounds.Transformed(item.World);
         if (!view.TestBounds(bounds)) return;
-        if (pixelsAtOneMetre > 0f)
-        {
-            float size = Vector3.Distance(bounds.Min, bounds.Max), distance = MathF.Max(Vector3.Distance(bounds.Center, detailEye), 0.1f);
-            if (size / distance * pixelsAtOneMetre < SmallestPart) return;
-        }
-        var part = gpu.Parts[item.SubMesh];
+        if (occluded && occlusion.Hides(bounds)) { OccludedParts++; return; }
+        var mesh = bySize ? Shown(item, bounds) : item.Mesh;
+        if (mesh == null) return;
+        var part = Upload(mesh).Parts[item.SubMesh];
         if (part.VertexCount == 0) return;
         var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, bounds);
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
@@ -595,6 +601,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
         foreach (var p in programs) p.Dispose();
+        DisposeInsets();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);
     }

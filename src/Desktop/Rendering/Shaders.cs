@@ -274,4 +274,42 @@ static class Shaders
             finalColor = vec4(c, 1.0);
         }
         """;
+
+    // The map in a corner: lit once a vertex by the sun's angle and the sky, without shadows, lamps or fog. Its
+    // pixels are small and many of its surfaces flat, so per-pixel light would buy nothing there.
+    public const string MapVertex = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient;
+        out vec2 vUv; out vec4 vColor; out vec3 vLight;
+        void main() {
+        #ifdef WORLD_VERTICES
+            vec3 n = vertexNormal;
+        #else
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        #endif
+            vLight = sunColor * max(dot(n, -sunDir), 0.0) + mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
+            vColor = vertexColor;
+            vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string MapFragment = """
+        #version 330
+        in vec2 vUv; in vec4 vColor; in vec3 vLight;
+        uniform sampler2D texture0; uniform vec4 colDiffuse; uniform int textured; uniform vec3 emission;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = colDiffuse * vColor;
+            if (textured != 0) c *= texture(texture0, vec2(vUv.x, 1.0 - vUv.y));
+            finalColor = vec4(c.rgb * vLight + emission, 1.0);
+        }
+        """;
+
+    /// <summary>The map's vertex shader for baked static batches (<paramref name="worldVertices"/>) or moving meshes.</summary>
+    public static string MapVertexFor(bool worldVertices) =>
+        worldVertices ? MapVertex.Replace("#version 330", "#version 330\n#define WORLD_VERTICES", StringComparison.Ordinal) : MapVertex;
 }

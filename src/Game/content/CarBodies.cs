@@ -61,14 +61,14 @@ public static class CarBodies
         return new Metrics(MathF.Max(s.Glass[1].Y, s.Glass[2].Y) + 0.05f, s.Glass[1].X, s.Glass[2].X, s.Width, s.Top);
     }
 
-    /// <summary>The painted shell and glasshouse of <paramref name="style"/>.</summary>
-    public static Mesh Body(string style)
+    /// <summary>The painted shell and glasshouse of <paramref name="style"/>; <paramref name="far"/> the coarse one seen from afar.</summary>
+    public static Mesh Body(string style, bool far = false)
     {
         var shape = Shapes[style];
-        var b = new MeshBuilder(style + " body");
+        var b = CarDetail.Builder(style + " body", far);
         var white = Color.White;
         b.SubMesh(0);
-        b.Extrude(Outline(shape.Top), Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, shape.Width, white);
+        b.Extrude(Outline(shape.Top, far ? 5 : 14), Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, shape.Width, white);
         var g = shape.Glass;
         float glassWidth = shape.Width - 0.3f, half = glassWidth / 2f;
         // Roof panel over the glass, pillars along its edges.
@@ -96,24 +96,23 @@ public static class CarBodies
     }
 
     /// <summary>The side outline (z, y): the lower edge with both wheel arches, then the style's upper edge.</summary>
-    static List<Vector2> Outline(Vector2[] top)
+    static List<Vector2> Outline(Vector2[] top, int archSteps)
     {
         var p = new List<Vector2>();
         var rear = top[^1];
         p.Add(new Vector2(rear.X + 0.06f, CarModel.BodyBottom + 0.04f));
         p.Add(new Vector2(rear.X + 0.17f, CarModel.BodyBottom));
-        Arch(p, -CarModel.WheelBase / 2f);
-        Arch(p, CarModel.WheelBase / 2f);
+        Arch(p, -CarModel.WheelBase / 2f, archSteps);
+        Arch(p, CarModel.WheelBase / 2f, archSteps);
         p.Add(new Vector2(top[0].X - 0.1f, CarModel.BodyBottom));
         p.AddRange(top);
         return p;
     }
 
-    static void Arch(List<Vector2> p, float centerZ)
+    static void Arch(List<Vector2> p, float centerZ, int steps)
     {
         const float radius = 0.47f, centerY = -0.1f;
         float below = MathF.Asin((centerY - CarModel.BodyBottom) / radius);
-        const int steps = 14;
         for (int i = 0; i <= steps; i++)
         {
             float a = MathF.PI + below - (MathF.PI + 2f * below) * i / steps;

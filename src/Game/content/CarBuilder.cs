@@ -38,12 +38,12 @@ public static partial class CarBuilder
     static readonly Color TailLens = new(0.45f, 0.03f, 0.03f);
     static readonly Color ReverseLens = new(0.75f, 0.75f, 0.72f);
 
-    static readonly Lazy<Mesh> trim = new(CarModel.Trim);
+    static readonly Lazy<Mesh> trim = new(() => CarDetail.From(CarModel.Trim(), CarModel.Trim(far: true), CarDetail.BodyFrom));
     static readonly Lazy<Mesh> tailLamp = new(() => CarModel.Lamp(new Vector2(0.34f, 0.12f), -Vector3.UnitZ));
     static readonly Lazy<Mesh> smallLamp = new(() => CarModel.Lamp(new Vector2(0.14f, 0.07f), -Vector3.UnitZ));
     static readonly Lazy<Mesh> headLamp = new(() => CarModel.Lamp(new Vector2(0.36f, 0.1f), Vector3.UnitZ));
-    static readonly Lazy<Mesh> barBase = new(CarModel.LightBarBase);
-    static readonly Lazy<Mesh> barDome = new(CarModel.LightBarDome);
+    static readonly Lazy<Mesh> barBase = new(() => CarDetail.From(CarModel.LightBarBase(), CarModel.LightBarBase(far: true), CarDetail.BodyFrom));
+    static readonly Lazy<Mesh> barDome = new(() => CarDetail.From(CarModel.LightBarDome(), CarModel.LightBarDome(far: true), CarDetail.BodyFrom));
 
     /// <summary>The per-wheel smoke or dust: a soft grey puff that the surface table recolours.</summary>
     public static readonly Template WheelSmoke = new("WheelSmoke", root => root.AddComponent(new ParticleEmitter

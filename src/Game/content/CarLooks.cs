@@ -6,7 +6,7 @@ namespace CityCircuit.Game.Content;
 
 /// <summary>
 /// What every tunable car shares: the versions of cars.json, the meshes of their bodies, parts and
-/// steering wheels, the rim designs and tyres (each made once and shared by all cars), and the
+/// steering wheels, the rim designs and tyres (each made once, with its far stand-in, and shared by all cars), and the
 /// <see cref="CarTuning"/> and <see cref="VersionSpecs"/> a built car gets, filled from them.
 /// </summary>
 public static class CarLooks
@@ -21,22 +21,31 @@ public static class CarLooks
     static readonly Lazy<Dictionary<string, Mesh>> bodies = new(() =>
     {
         var all = new Dictionary<string, Mesh>();
-        foreach (var style in CarBodies.Styles) all[style] = CarBodies.Body(style);
+        foreach (var style in CarBodies.Styles)
+            all[style] = CarDetail.From(CarBodies.Body(style), CarBodies.Body(style, far: true), CarDetail.BodyFrom);
         return all;
     });
     static readonly Lazy<Mesh[]> versionBodies = new(() => Each(v => bodies.Value[v.bodyStyle]));
-    static readonly Lazy<Mesh[]> versionParts = new(() => Each(v => CarParts.VersionParts(v.bodyStyle, v.parts)));
+    static readonly Lazy<Mesh[]> versionParts = new(() => Each(v =>
+        CarDetail.From(CarParts.VersionParts(v.bodyStyle, v.parts), CarParts.VersionParts(v.bodyStyle, v.parts, far: true), CarDetail.BodyFrom)));
     static readonly Lazy<Dictionary<string, Mesh>> steering = new(() =>
     {
         var all = new Dictionary<string, Mesh>();
-        foreach (var style in CarParts.SteeringWheels) all[style] = CarParts.SteeringWheel(style);
+        foreach (var style in CarParts.SteeringWheels) all[style] = CarDetail.From(CarParts.SteeringWheel(style), null, CarDetail.SteeringGoneFrom);
         return all;
     });
-    static readonly Lazy<Mesh[]> rims = new(() => Range(CarWheels.Designs.Length, CarWheels.Rim));
-    static readonly Lazy<Mesh[]> tyres = new(() => Range(CarWheels.Sizes.Length, s => CarWheels.Tyre(s, racing: false)));
-    static readonly Lazy<Mesh[]> racingTyres = new(() => Range(CarWheels.Sizes.Length, s => CarWheels.Tyre(s, racing: true)));
-    static readonly Lazy<Mesh> interior = new(CarModel.Interior);
-    static readonly Lazy<Mesh> racingInterior = new(CarParts.RacingInterior);
+    static readonly Lazy<Mesh[]> rims = new(() => Range(CarWheels.Designs.Length, d => CarDetail.From(CarWheels.Rim(d), CarWheels.Rim(d, far: true), CarDetail.WheelsFrom)));
+    static readonly Lazy<Mesh[]> tyres = new(() => Range(CarWheels.Sizes.Length, s => Tyre(s, racing: false)));
+    static readonly Lazy<Mesh[]> racingTyres = new(() => Range(CarWheels.Sizes.Length, s => Tyre(s, racing: true)));
+    static readonly Lazy<Mesh> interior = new(() => Cabin(CarModel.Interior));
+    static readonly Lazy<Mesh> racingInterior = new(() => Cabin(CarParts.RacingInterior));
+
+    static Mesh Tyre(int size, bool racing) =>
+        CarDetail.From(CarWheels.Tyre(size, racing), CarWheels.Tyre(size, racing, far: true), CarDetail.WheelsFrom);
+
+    /// <summary>Seats become plain boxes from afar, and are left out once the car is a few dozen pixels long.</summary>
+    static Mesh Cabin(Func<bool, Mesh> make) =>
+        CarDetail.From(make(false), CarDetail.From(make(true), null, CarDetail.InteriorGoneFrom), CarDetail.InteriorFrom);
 
     /// <summary>Per version, its body mesh.</summary>
     public static Mesh[] Bodies => versionBodies.Value;

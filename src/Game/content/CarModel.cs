@@ -92,10 +92,10 @@ public static class CarModel
         }
     }
 
-    /// <summary>Bumpers, grille, mirrors, door handles and the underside: dark trim.</summary>
-    public static Mesh Trim()
+    /// <summary>Bumpers, grille, mirrors, door handles and the underside: dark trim; from afar in plain boxes, without the handles.</summary>
+    public static Mesh Trim(bool far = false)
     {
-        var b = new MeshBuilder("car trim");
+        var b = CarDetail.Builder("car trim", far);
         var c = Color.White;
         b.RoundedBox(new Vector3(0f, -0.1f, 2.07f), new Vector3(1.76f, 0.2f, 0.14f), 0.06f, 2, c);   // front bumper
         b.RoundedBox(new Vector3(0f, -0.08f, -2.08f), new Vector3(1.76f, 0.22f, 0.14f), 0.06f, 2, c); // rear bumper
@@ -104,17 +104,20 @@ public static class CarModel
         for (int side = -1; side <= 1; side += 2)
         {
             b.RoundedBox(new Vector3(side * 0.96f, 0.52f, 0.5f), new Vector3(0.16f, 0.1f, 0.16f), 0.03f, 2, c); // mirror
-            b.Box(new Vector3(side * 0.905f, 0.36f, 0.15f), new Vector3(0.02f, 0.03f, 0.14f), c);              // handles
-            b.Box(new Vector3(side * 0.905f, 0.36f, -0.75f), new Vector3(0.02f, 0.03f, 0.14f), c);
+            if (!far)
+            {
+                b.Box(new Vector3(side * 0.905f, 0.36f, 0.15f), new Vector3(0.02f, 0.03f, 0.14f), c);              // handles
+                b.Box(new Vector3(side * 0.905f, 0.36f, -0.75f), new Vector3(0.02f, 0.03f, 0.14f), c);
+            }
             b.Box(new Vector3(side * 0.905f, BodyBottom + 0.06f, -0.05f), new Vector3(0.02f, 0.1f, 2.0f), c);  // sill
         }
         return b.Build();
     }
 
-    /// <summary>Seats and the dashboard, seen through the glass.</summary>
-    public static Mesh Interior()
+    /// <summary>Seats and the dashboard, seen through the glass (in plain boxes from afar).</summary>
+    public static Mesh Interior(bool far = false)
     {
-        var b = new MeshBuilder("car interior");
+        var b = CarDetail.Builder("car interior", far);
         var c = Color.White;
         b.Box(new Vector3(0f, 0.42f, 0.36f), new Vector3(1.46f, 0.14f, 0.3f), c);                    // dashboard, low enough for every body
         for (int side = -1; side <= 1; side += 2)
@@ -211,14 +214,14 @@ public static class CarModel
     }
 
     /// <summary>The police light bar: a dark base with a red and a blue dome.</summary>
-    public static Mesh LightBarBase()
+    public static Mesh LightBarBase(bool far = false)
     {
-        var b = new MeshBuilder("light bar");
+        var b = CarDetail.Builder("light bar", far);
         b.RoundedBox(Vector3.Zero, new Vector3(1.1f, 0.06f, 0.26f), 0.03f, 2, Color.White);
         b.Box(new Vector3(0f, 0.06f, 0f), new Vector3(0.22f, 0.08f, 0.2f), Color.White);
         return b.Build();
     }
 
-    public static Mesh LightBarDome() => new MeshBuilder("light dome")
+    public static Mesh LightBarDome(bool far = false) => CarDetail.Builder("light dome", far)
         .RoundedBox(Vector3.Zero, new Vector3(0.4f, 0.1f, 0.22f), 0.045f, 3, Color.White).Build();
 }

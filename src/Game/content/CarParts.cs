@@ -33,13 +33,13 @@ public static class CarParts
 
     public static readonly string[] SteeringWheels = ["classic", "sport", "racing"];
 
-    /// <summary>A version's parts on its body style, as one mesh.</summary>
-    public static Mesh VersionParts(string style, IReadOnlyList<string> names)
+    /// <summary>A version's parts on its body style, as one mesh; <paramref name="far"/> the coarse one, without the badge.</summary>
+    public static Mesh VersionParts(string style, IReadOnlyList<string> names, bool far = false)
     {
-        var b = new MeshBuilder(style + " parts");
+        var b = CarDetail.Builder(style + " parts", far);
         var m = CarBodies.Of(style);
-        // Every version carries its badge, so the group is never empty.
-        b.SubMesh(2).Box(new Vector3(0f, m.TopAt(-2.05f) - 0.1f, -2.12f), new Vector3(0.22f, 0.04f, 0.02f), Color.White);
+        // Every version carries its badge, so the group is never empty up close (from afar it may be: nothing is drawn).
+        if (!far) b.SubMesh(2).Box(new Vector3(0f, m.TopAt(-2.05f) - 0.1f, -2.12f), new Vector3(0.22f, 0.04f, 0.02f), Color.White);
         foreach (var name in names) Parts[name](b, m);
         return b.Build();
     }
@@ -174,9 +174,9 @@ public static class CarParts
     }
 
     /// <summary>Bucket seats with harness bars and a roll cage, no rear bench.</summary>
-    public static Mesh RacingInterior()
+    public static Mesh RacingInterior(bool far = false)
     {
-        var b = new MeshBuilder("racing interior");
+        var b = CarDetail.Builder("racing interior", far);
         var c = Color.White;
         b.Box(new Vector3(0f, 0.34f, 0.36f), new Vector3(1.46f, 0.12f, 0.3f), c);                    // dashboard, under the low windscreen
         for (int side = -1; side <= 1; side += 2)

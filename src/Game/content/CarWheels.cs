@@ -17,13 +17,17 @@ public static class CarWheels
 
     public static readonly string[] Designs = ["five spoke", "ten spoke", "mesh", "dish", "split spoke", "turbine", "steel", "three spoke", "star"];
 
-    public static Mesh Rim(int design)
+    /// <summary>
+    /// Rim <paramref name="design"/>; <paramref name="far"/> the coarse one: each spoke one straight piece, and no studs,
+    /// which are a pixel that far away (the rings and the hub catch the light: without them the wheel looks darker).
+    /// </summary>
+    public static Mesh Rim(int design, bool far = false)
     {
-        var b = new MeshBuilder("rim " + Designs[design]);
+        var b = CarDetail.Builder("rim " + Designs[design], far);
         var c = Color.White;
         float face = CarModel.TyreWidth / 2f - 0.03f;
         b.Cylinder(Vector3.Zero, Vector3.UnitX, RimRadius, CarModel.TyreWidth - 0.04f, 28, c, capped: false);
-        b.Torus(new Vector3(face, 0f, 0f), Vector3.UnitX, RimRadius - 0.003f, 0.014f, 28, 6, c);
+        b.Torus(new Vector3(face, 0f, 0f), Vector3.UnitX, RimRadius - 0.003f, 0.014f, 28, 6, c);   // the bright lip
         b.Cylinder(new Vector3(-0.02f, 0f, 0f), Vector3.UnitX, RimRadius - 0.015f, 0.01f, 28, c);  // the back plate
         float hub = 0.07f;
         switch (design)
@@ -67,10 +71,10 @@ public static class CarWheels
     {
         const float from = 0.07f, to = RimRadius - 0.01f;
         float sweep = twist * MathF.PI / 180f;
+        int pieces = b.Coarse ? 1 : 4;
         for (int i = 0; i < count; i++)
         {
             float a = MathF.Tau * i / count;
-            const int pieces = 4;
             for (int k = 0; k < pieces; k++)
             {
                 float t0 = from + (to - from) * k / pieces, t1 = from + (to - from) * (k + 1) / pieces;
@@ -91,6 +95,7 @@ public static class CarWheels
     /// <summary>Round studs in a ring (the dish's and the steel wheel's face).</summary>
     static void Bosses(MeshBuilder b, float x, int count, float ring, float radius, Color c)
     {
+        if (b.Coarse) return;
         for (int i = 0; i < count; i++)
             b.Cylinder(new Vector3(x, 0f, 0f) + Radial(MathF.Tau * (i + 0.5f) / count) * ring, Vector3.UnitX, radius, 0.02f, 10, c);
     }
@@ -105,10 +110,13 @@ public static class CarWheels
         b.Quad(center - across * hw, -across, x, along, hd, hl, color);
     }
 
-    /// <summary>The tyre for wheel size <paramref name="size"/>: its wall fits the scaled rim; a racing tyre is wider with a smooth tread.</summary>
-    public static Mesh Tyre(int size, bool racing)
+    /// <summary>
+    /// The tyre for wheel size <paramref name="size"/>: its wall fits the scaled rim; a racing tyre is wider with a smooth
+    /// tread. From afar (<paramref name="far"/>) it has fewer segments round and no tread blocks.
+    /// </summary>
+    public static Mesh Tyre(int size, bool racing, bool far = false)
     {
-        var b = new MeshBuilder((racing ? "racing tyre " : "tyre ") + size);
+        var b = CarDetail.Builder((racing ? "racing tyre " : "tyre ") + size, far);
         float r = CarModel.WheelRadius, w = (racing ? RacingTyreWidth : CarModel.TyreWidth) / 2f;
         float inner = (RimRadius - 0.005f) * Sizes[size];
         var profile = new List<Vector2>
@@ -117,7 +125,7 @@ public static class CarWheels
             new(r, w - 0.05f), new(r - 0.015f, w - 0.02f), new(r - 0.05f, w), new(inner, w),
         };
         b.Lathe(Vector3.Zero, Vector3.UnitX, profile, 28, Color.White);
-        if (!racing)
+        if (!racing && !far)
             for (int i = 0; i < 20; i++)
             {
                 float a = MathF.Tau * i / 20f;

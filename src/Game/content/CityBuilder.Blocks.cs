@@ -16,6 +16,7 @@ public static partial class CityBuilder
     {
         float s = map.cellSize;
         var colliders = scene.CreateObject("Building colliders", root.Transform);
+        var occluders = scene.CreateObject("Building occluders", root.Transform).AddComponent(new Occluders());
         for (int r = 0; r < map.Rows; r++)
         {
             for (int c = 0; c < map.Columns; c++)
@@ -30,6 +31,10 @@ public static partial class CityBuilder
                 var color = CityLook.FacadeColors[random.Range(0, CityLook.FacadeColors.Length)];
                 var facade = look.Facades[random.Range(0, look.Facades.Length)];
                 meshes.Box(facade, foot + new Vector3(0f, height * 0.5f, 0f), new Vector3(width, height, depth), color, 1f, WallUv);
+                // the building's solid body hides what is behind it; kept inside its walls and roof
+                occluders.Boxes.Add(new BoundingBox(
+                    foot + new Vector3(-width * 0.5f + OccluderInset, 0f, -depth * 0.5f + OccluderInset),
+                    foot + new Vector3(width * 0.5f - OccluderInset, height - OccluderInset, depth * 0.5f - OccluderInset)));
                 meshes.Box(look.Roof, foot + new Vector3(0f, height + 0.2f, 0f), new Vector3(width - 0.6f, 0.4f, depth - 0.6f), Color.White);
                 if (height > 20f && random.Value < 0.6f)
                 {
@@ -55,6 +60,9 @@ public static partial class CityBuilder
             }
         }
     }
+
+    /// <summary>Metres by which a building's occluder stays inside its walls and under its roof.</summary>
+    const float OccluderInset = 0.3f;
 
     /// <summary>How far a building stands back from a cell edge: behind the sidewalk at a street, a narrow gap at a neighbour.</summary>
     static float Setback(CityMap map, int c, int r) => map.At(c, r) == CityMap.Block ? 0.6f : FrontSetback;

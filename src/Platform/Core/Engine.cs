@@ -290,10 +290,38 @@ public sealed class Engine
 
     public void FindAll<T>(List<T> results) where T : class
     {
+        if (!found.TryGetValue(typeof(T), out var entry)) found[typeof(T)] = entry = new Found<T>();
+        var cache = (Found<T>)entry;
+        if (cache.Version != structureVersion)
+        {
+            cache.Items.Clear();
+            Gather(Scenes.Persistent, cache.Items);
+            Gather(Scenes.Active, cache.Items);
+            cache.Version = structureVersion;
+        }
         results.Clear();
-        Gather(Scenes.Persistent, results);
-        Gather(Scenes.Active, results);
+        results.AddRange(cache.Items);
     }
+
+    // The renderer asks for several component types every frame over thousands of objects; the answer only changes
+    // when objects or components come, go or change activity, so each type's last answer is kept until then.
+    readonly Dictionary<Type, IFound> found = new();
+    int structureVersion;
+
+    interface IFound { void Forget(); }
+
+    sealed class Found<T> : IFound
+    {
+        public int Version = -1;
+        public readonly List<T> Items = new();
+        public void Forget() { Items.Clear(); Version = -1; }
+    }
+
+    /// <summary>
+    /// Called whenever what <see cref="FindAll{T}"/> returns may have changed: an object made, moved to another scene,
+    /// destroyed or changing activity; a component added or destroyed; the active scene switched.
+    /// </summary>
+    internal void StructureChanged() => structureVersion++;
 
     static void Gather<T>(Scene scene, List<T> results) where T : class
     {
@@ -359,6 +387,7 @@ public sealed class Engine
         for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(obj.Transform.GetChild(i).Owner, top: false);
         for (int i = obj.Components.Count - 1; i >= 0; i--) DestroyNow(obj.Components[i], detach: false);
         obj.IsDestroyed = true;
+        StructureChanged();
         if (top) obj.Transform.DetachForDestroy();
         obj.Scene.Roots.Remove(obj);
         anyDestroyed = true;
@@ -374,6 +403,7 @@ public sealed class Engine
             Safely(c, static x => x.CallDisabled());
         }
         c.State = ComponentState.Destroyed;
+        StructureChanged();
         if (wasCreated) Safely(c, static x => x.CallDestroyed());
         if (detach) c.Owner.RemoveComponent(c);
         anyDestroyed = true;
@@ -385,6 +415,9 @@ public sealed class Engine
             if (scene.Objects[i].Transform.Parent == null) DestroyNow(scene.Objects[i]);
         foreach (var o in scene.Objects) o.IsDestroyed = true;
         FlushDestroys();
+        // the kept answers would hold the unloaded scene's objects alive
+        foreach (var f in found.Values) f.Forget();
+        StructureChanged();
         scene.Simulation?.Dispose();
         scene.Simulation = null;
         scene.IsLoaded = false;

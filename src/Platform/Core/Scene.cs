@@ -34,6 +34,7 @@ public sealed class Scene
     {
         var obj = new SceneObject(this, name);
         objects.Add(obj);
+        Engine.StructureChanged();
         roots.Add(obj);
         if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
         return obj;
@@ -42,6 +43,7 @@ public sealed class Scene
     internal void Attach(SceneObject obj)
     {
         objects.Add(obj);
+        Engine.StructureChanged();
         if (obj.Transform.Parent == null) roots.Add(obj);
     }
 
@@ -49,6 +51,7 @@ public sealed class Scene
     {
         objects.Remove(obj);
         roots.Remove(obj);
+        Engine.StructureChanged();
     }
 
     internal void OnRootsChanged(SceneObject obj)
@@ -59,7 +62,10 @@ public sealed class Scene
         else if (!isRoot && listed) roots.Remove(obj);
     }
 
-    internal void RemoveDestroyed() => objects.RemoveAll(static o => o.IsDestroyed);
+    internal void RemoveDestroyed()
+    {
+        if (objects.RemoveAll(static o => o.IsDestroyed) > 0) Engine.StructureChanged();
+    }
 
     public override string ToString() => Name;
 }

@@ -74,6 +74,7 @@ public sealed class SceneManager
         engine.UnloadScene(old);
         var scene = new Scene(engine, load.Name);
         Active = scene;
+        engine.StructureChanged();
         engine.Time.SceneLoadedAt = engine.Time.GameTime;
         engine.BuildScene(scene, builders[load.Name]);
         load.IsDone = true;

@@ -64,8 +64,10 @@ public sealed class SceneObject
             return;
         }
         ActiveInHierarchy = now;
+        Engine.StructureChanged();
         foreach (var component in components) Engine.OnActivityChanged(component);
-        foreach (var child in Transform.Children) child.Owner.UpdateActiveInHierarchy();
+        // by index: a foreach over the read-only children boxes its enumerator, and coins and popups are shown and hidden in play
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.UpdateActiveInHierarchy();
     }
 
     /// <summary>Keeps this root object (and its children) alive when the scene changes.</summary>
@@ -83,7 +85,7 @@ public sealed class SceneObject
         Scene.Detach(this);
         Scene = target;
         target.Attach(this);
-        foreach (var child in Transform.Children) child.Owner.MoveToScene(target);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.MoveToScene(target);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -94,6 +96,7 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Owner.Name}'.");
         component.Attach(this);
         components.Add(component);
+        Engine.StructureChanged();
         Engine.Register(component);
         return component;
     }
@@ -131,9 +134,9 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -143,7 +146,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.Owner.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -166,7 +169,10 @@ public sealed class SceneObject
     /// <summary>Destroys the object and its children at the end of this frame (or after a delay in game seconds).</summary>
     public void Destroy(float delay = 0f) => Engine.Destroy(this, delay);
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component)) Engine.StructureChanged();
+    }
 
     public override string ToString() => $"{Name} ({Tag})";
 }

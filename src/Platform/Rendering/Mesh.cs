@@ -20,6 +20,8 @@ public sealed class Mesh
     public BoundingBox Bounds { get; private set; }
     public int Version { get; private set; }
     public int VertexCount => Positions.Count;
+    /// <summary>What is drawn instead of this mesh once it is small on screen; null keeps it whole at every size.</summary>
+    public DistantMesh? Distant { get; set; }
 
     /// <summary>Call after changing the arrays: recomputes the bounds and tells backends to upload again.</summary>
     public void Commit()

@@ -14,6 +14,7 @@ public sealed partial class MeshBuilder
     /// </summary>
     public MeshBuilder RoundedBox(Vector3 center, Vector3 size, float radius, int segments, Color color)
     {
+        if (Coarse) return Box(center, size, color);
         Vector3 half = Vector3.Abs(size) * 0.5f;
         radius = Math.Clamp(radius, 0f, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
         segments = Math.Clamp(segments, 1, 16);
@@ -67,7 +68,7 @@ public sealed partial class MeshBuilder
     public MeshBuilder Lathe(Vector3 center, Vector3 axis, IReadOnlyList<Vector2> profile, int segments, Color color)
     {
         if (profile.Count < 2) throw new ArgumentException("A lathe profile needs at least two points.", nameof(profile));
-        segments = Math.Clamp(segments, 3, MaxSegments);
+        segments = Math.Clamp(Around(segments), 3, MaxSegments);
         axis = Unit(axis);
         Basis(axis, out Vector3 u, out Vector3 v);
         Vector2 centroid = Vector2.Zero;
@@ -114,8 +115,8 @@ public sealed partial class MeshBuilder
     /// <summary>A ring about <paramref name="axis"/>: <paramref name="majorRadius"/> to the tube's middle, tube radius <paramref name="minorRadius"/>.</summary>
     public MeshBuilder Torus(Vector3 center, Vector3 axis, float majorRadius, float minorRadius, int majorSegments, int minorSegments, Color color)
     {
-        majorSegments = Math.Clamp(majorSegments, 3, MaxSegments);
-        minorSegments = Math.Clamp(minorSegments, 3, MaxSegments);
+        majorSegments = Math.Clamp(Around(majorSegments), 3, MaxSegments);
+        minorSegments = Math.Clamp(Coarse ? Math.Min(minorSegments, 4) : minorSegments, 3, MaxSegments);
         axis = Unit(axis);
         Basis(axis, out Vector3 u, out Vector3 v);
         int first = mesh.Positions.Count, ring = minorSegments + 1;

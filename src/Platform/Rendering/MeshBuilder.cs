@@ -10,6 +10,15 @@ public sealed partial class MeshBuilder
 
     public MeshBuilder(string name = "mesh") => mesh = new Mesh(name);
 
+    /// <summary>
+    /// For stand-ins seen from afar: round shapes take at most this many segments around (and four across a tube),
+    /// rounded boxes come out plain. 0 builds every shape as asked.
+    /// </summary>
+    public int CoarseSegments { get; init; }
+    public bool Coarse => CoarseSegments > 0;
+
+    int Around(int segments) => Coarse ? Math.Min(segments, CoarseSegments) : segments;
+
     /// <summary>Further triangles go to sub-mesh <paramref name="index"/> (material slot).</summary>
     public MeshBuilder SubMesh(int index)
     {

@@ -1,0 +1,83 @@
+using System.Numerics;
+using CityCircuit.Platform.Core;
+using CityCircuit.Platform.Physics;
+
+namespace CityCircuit.Tests.Platform.Physics;
+
+public sealed class ContactAllocationTests
+{
+    /// <summary>
+    /// Boxes on the ground in a row, with walls they have never touched: each box is sent into the wall beside
+    /// it and into its neighbour, then they part again. Every contact is new to the world, to the walls and to
+    /// the boxes, and two touching boxes join and then leave one group of bodies.
+    /// </summary>
+    static (PhysicsRig rig, List<RigidBody> boxes) Row()
+    {
+        var boxes = new List<RigidBody>();
+        var rig = new PhysicsRig(scene =>
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                float x = i * 12f;
+                PhysicsRig.Box(scene, "wall " + i, new Vector3(x + 4f, 1f, 0f), new Vector3(1f, 2f, 6f));
+                boxes.Add(PhysicsRig.Box(scene, "box " + i, new Vector3(x, 0.5f, 0f), Vector3.One, mass: 50f).GetComponent<RigidBody>()!);
+                boxes.Add(PhysicsRig.Box(scene, "neighbour " + i, new Vector3(x - 2f, 0.5f, 0f), Vector3.One, mass: 50f).GetComponent<RigidBody>()!);
+            }
+        });
+        rig.Seconds(0.5f); // resting on the ground
+        return (rig, boxes);
+    }
+
+    static void Collide(PhysicsRig rig, List<RigidBody> boxes)
+    {
+        foreach (var b in boxes) b.Velocity = new Vector3(8f, 0f, 0f);
+        rig.Seconds(1f);
+        foreach (var b in boxes) b.Velocity = new Vector3(-6f, 0f, 0f);
+        rig.Seconds(1f);
+    }
+
+    [Fact]
+    public void Bodies_meeting_walls_and_each_other_for_the_first_time_allocate_nothing()
+    {
+        // a first world runs the engine's code once, as the first frames of a run do
+        var (warm, warmBoxes) = Row();
+        Collide(warm, warmBoxes);
+
+        var (rig, boxes) = Row();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Collide(rig, boxes);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(boxes[0].Position.X < 0f, "the boxes were not driven back from the wall");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_trigger_hidden_moved_and_shown_again_senses_at_its_new_place_without_allocating()
+    {
+        SceneObject coin = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            coin = scene.CreateObject("coin");
+            coin.Transform.Position = new Vector3(0f, 1f, 0f);
+            coin.AddComponent(new SphereCollider { Radius = 1f, IsTrigger = true });
+        });
+        var found = new List<Collider>();
+        void MoveTo(float x)
+        {
+            coin.SetActive(false);
+            coin.Transform.Position = new Vector3(x, 1f, 0f);
+            coin.SetActive(true);
+            rig.Steps(1);
+        }
+        MoveTo(20f); // the first round trip, as the first coins of a drive
+        MoveTo(0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        MoveTo(40f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, rig.World.OverlapSphere(new Vector3(0f, 1f, 0f), 0.5f, found));
+        Assert.Equal(1, rig.World.OverlapSphere(new Vector3(40f, 1f, 0f), 0.5f, found));
+        Assert.Equal("coin", found[0].Owner.Name);
+    }
+}
