@@ -50,4 +50,23 @@ public class FarDetailTests
         Assert.Equal(expectFar, far != null);
         if (far != null) Assert.Equal(large * 4, far.VertexCount);
     }
+
+    [Theory]
+    [InlineData(false, 6f, true)]    // one more roof among the roofs: the batch is drawn whole far away
+    [InlineData(true, 6f, false)]    // a kerb's top or a zebra stripe, large but marked: dropped even then
+    [InlineData(true, 0.3f, false)]  // a bulb
+    public void Detail_never_goes_far_whatever_its_size(bool detail, float side, bool kept)
+    {
+        var b = new MeshBuilder("cell");
+        for (int i = 0; i < 20; i++) Square(b, new Vector3(i * 10, 5, 0), 5f);
+        Square(b, new Vector3(0, 0.2f, 40), side);
+        var near = b.Build();
+        var marks = new bool[near.SubMeshes[0].Count / 3];
+        marks[^1] = marks[^2] = detail;
+
+        var far = FarDetail.Simplify(near, marks) ?? near;
+
+        Assert.Equal(kept, far.Positions.Any(p => p.Z == 40 + side / 2));
+        Assert.Equal(20 * 4 + (kept ? 4 : 0), far.VertexCount);
+    }
 }

@@ -139,7 +139,6 @@ public class OcclusionCullerTests
         Assert.False(Hidden());   // no occluders: nothing is culled
         var blocks = scene.CreateObject("blocks");
         blocks.AddComponent(new Occluders()).Boxes.Add(Wall);
-        for (int frame = 0; frame < 60 && !Hidden(); frame++) { }
         Assert.True(Hidden());
         blocks.SetActive(false);
         Assert.False(Hidden());   // switched off: culls nothing from the next frame on

@@ -44,6 +44,8 @@ static class CityRenderBenchmark
             BenchmarkRunner.Print("static_batches", measure.Renderer.StaticBatchCount, "0");
             BenchmarkRunner.Print("static_rebuilds", measure.Renderer.StaticRebuilds, "0");
             BenchmarkRunner.Print("alloc_bytes_per_frame", full.AllocBytesPerFrame, "0.0");
+            BenchmarkRunner.Print("alloc_bytes_per_frame_insets", full.InsetAllocBytesPerFrame, "0.0");
+            BenchmarkRunner.Print("alloc_bytes_per_frame_engine", full.EngineAllocBytesPerFrame, "0.0");
             // the map in the corner is a second view: what the frame costs without it
             if (engine.Find("Map Camera")?.GetComponent<Camera>() is { } map)
             {

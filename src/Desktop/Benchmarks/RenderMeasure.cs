@@ -17,7 +17,7 @@ sealed class RenderMeasure : IDisposable
     public const double Budget = 1.0 / 60.0;
 
     public readonly record struct Result(double Fps, double OverBudgetPct, double ScaleMean, double CpuMs, double FinishMs,
-        double DrawCalls, double AllocBytesPerFrame, int ScaleChanges);
+        double DrawCalls, double AllocBytesPerFrame, int ScaleChanges, double InsetAllocBytesPerFrame, double EngineAllocBytesPerFrame);
 
     readonly Engine engine;
     readonly SceneTarget target = new();
@@ -52,6 +52,7 @@ sealed class RenderMeasure : IDisposable
         double cpu = 0, finish = 0, scaleSum = 0;
         var total = Stopwatch.StartNew();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        insetAllocated = engineAllocated = 0;
         for (int i = 0; i < frames; i++)
         {
             scaleSum += scale.Scale;
@@ -64,7 +65,8 @@ sealed class RenderMeasure : IDisposable
         total.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         return new Result(frames / total.Elapsed.TotalSeconds, 100.0 * over / frames, scaleSum / frames, cpu * 1000 / frames,
-            finish * 1000 / frames, (double)calls / frames, (double)allocated / frames, scale.Dynamic.Changes - changesBefore);
+            finish * 1000 / frames, (double)calls / frames, (double)allocated / frames, scale.Dynamic.Changes - changesBefore, (double)insetAllocated / frames,
+            (double)engineAllocated / frames);
     }
 
     /// <summary>
@@ -77,14 +79,16 @@ sealed class RenderMeasure : IDisposable
         renderer.FinishPhases = true;
         for (int i = 0; i < warmUp; i++) Frame(out _, out _);
         var sums = new double[(int)SceneRenderer.Phase.Count];
-        double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, moving = 0, movingDraws = 0;
+        double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, unshadowed = 0, moving = 0, movingDraws = 0;
+        int redrawsBefore = renderer.InsetRedraws;
+        long insetTrianglesBefore = renderer.InsetTriangles, insetDrawsBefore = renderer.InsetDraws;
         double occludedBatches = 0, occludedFar = 0, occludedParts = 0, occlusionSeconds = 0;
         for (int i = 0; i < frames; i++)
         {
             Frame(out double cpu, out double whole);
             for (int p = 0; p < sums.Length; p++) sums[p] += renderer.PhaseSeconds[p];
             engineSum += lastEngine;
-            statics += renderer.StaticTriangles; far += renderer.FarTriangles;
+            statics += renderer.StaticTriangles; far += renderer.FarTriangles; unshadowed += renderer.UnshadowedTriangles;
             moving += renderer.MovingTriangles; movingDraws += renderer.MovingDraws;
             occludedBatches += renderer.OccludedBatches; occludedFar += renderer.OccludedFarBatches; occludedParts += renderer.OccludedParts;
             occlusionSeconds += renderer.OcclusionSeconds;
@@ -99,8 +103,13 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("phase_swap_ms" + suffix, swapSum * 1000 / frames, "0.00");
         BenchmarkRunner.Print("static_triangles" + suffix, statics / frames, "0");
         BenchmarkRunner.Print("static_far_triangles" + suffix, far / frames, "0");
+        BenchmarkRunner.Print("static_unshadowed_triangles" + suffix, unshadowed / frames, "0");
         BenchmarkRunner.Print("moving_triangles" + suffix, moving / frames, "0");
         BenchmarkRunner.Print("moving_draws" + suffix, movingDraws / frames, "0");
+        int redraws = renderer.InsetRedraws - redrawsBefore;
+        BenchmarkRunner.Print("inset_redraws_pct" + suffix, 100.0 * redraws / frames, "0.0");
+        BenchmarkRunner.Print("inset_triangles_per_frame" + suffix, (renderer.InsetTriangles - insetTrianglesBefore) / (double)frames, "0");
+        BenchmarkRunner.Print("inset_draws_per_frame" + suffix, (renderer.InsetDraws - insetDrawsBefore) / (double)frames, "0.0");
         BenchmarkRunner.Print("occluded_batches" + suffix, occludedBatches / frames, "0.0");
         BenchmarkRunner.Print("occluded_far_batches" + suffix, occludedFar / frames, "0.0");
         BenchmarkRunner.Print("occluded_parts" + suffix, occludedParts / frames, "0.0");
@@ -108,18 +117,23 @@ sealed class RenderMeasure : IDisposable
     }
 
     double lastEngine, lastInsets;
+    long insetAllocated, engineAllocated;
 
     void Frame(out double cpuSeconds, out double frameSeconds)
     {
         long start = Stopwatch.GetTimestamp();
         scale.FrameStarted();
+        long beforeEngine = GC.GetAllocatedBytesForCurrentThread();
         engine.Frame((float)Budget);
+        engineAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeEngine;
         lastEngine = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Raylib.BeginDrawing();
         renderer.Draw(engine, target, scale.Scale);
         long drawn = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         target.Present();
         renderer.DrawInsets();
+        insetAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
         if (renderer.FinishPhases) { Rlgl.DrawRenderBatchActive(); NativeGl.Finish(); }
         lastInsets = Stopwatch.GetElapsedTime(drawn).TotalSeconds;
         cpuSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;

@@ -14,7 +14,7 @@ namespace CityCircuit.Desktop.Benchmarks;
 /// over the traffic loops, each with a route tracker, the race driver in its city mode and the drive aids),
 /// driven for 10 game minutes. Prints the distance they drove together, how often a car stood still for 3 s or more and the longest such
 /// stand, the collisions (a car touching another car or anything but the road) and how often a car left
-/// its loop's street for a second or more.
+/// its loop's street for a second or more, and the bytes a step allocates once the cars are going.
 /// </summary>
 static class TrafficBenchmark
 {
@@ -44,11 +44,15 @@ static class TrafficBenchmark
         int steps = (int)(Minutes * 60f / GameClock.FixedStep);
         var stepMs = new List<double>();
         var clock = new System.Diagnostics.Stopwatch();
+        long allocated = 0, counted = 0;
         for (int step = 0; step < steps; step++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Engine.Frame(GameClock.FixedStep);
             clock.Stop();
+            // the first seconds start the cars and compile the code
+            if (step > 250) { allocated += GC.GetAllocatedBytesForCurrentThread() - before; counted++; }
             if (step % 25 == 0) stepMs.Add(clock.Elapsed.TotalMilliseconds);
             for (int i = 0; i < cars.Count; i++)
             {
@@ -87,6 +91,7 @@ static class TrafficBenchmark
         BenchmarkRunner.Print("collisions", collisions, "0");
         BenchmarkRunner.Print("left_road", leftRoad, "0");
         BenchmarkRunner.Print("step_ms_median", BenchmarkRunner.Median(stepMs), "0.000");
+        BenchmarkRunner.Print("alloc_bytes_per_step", counted > 0 ? (double)allocated / counted : 0, "0.0");
         return 0;
     }
 

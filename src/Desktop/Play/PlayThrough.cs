@@ -54,6 +54,8 @@ public static class PlayThrough
         {
             while (true)
             {
+                // the player's own planning is counted apart from the game's frame
+                long planning = GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
                     if (!steps.MoveNext()) break;
@@ -72,8 +74,10 @@ public static class PlayThrough
                 }
                 long before = GC.GetAllocatedBytesForCurrentThread(), stepsBefore = engine.Time.StepCount;
                 engine.Frame(FrameSeconds);
-                if (player.Soaking) player.CountFrame(GC.GetAllocatedBytesForCurrentThread() - before, engine.Time.StepCount - stepsBefore);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                player.CountFrame(after - before, engine.Time.StepCount - stepsBefore);
                 player.AfterFrame();
+                player.CountOwn(before - planning + GC.GetAllocatedBytesForCurrentThread() - after);
                 if (engine.QuitRequested) { failure = $"step '{player.Step}' could not be done: the game quit"; break; }
             }
         }
@@ -141,6 +145,9 @@ public static class PlayThrough
             Console.WriteLine($"real_time_factor: {(game / Math.Max(wall, 1e-6)).ToString("0.00", c)}");
             Console.WriteLine($"errors_logged: {errors}");
             Console.WriteLine($"stuck_resets: {pilot.StuckResets}");
+            // the game's frames in steady play (past the first seconds after each load), and the player's own work, per physics step
+            Console.WriteLine($"alloc_bytes_per_step_in_play: {(playSteps == 0 ? 0 : playAllocated / (double)playSteps).ToString("0.0", c)}");
+            Console.WriteLine($"player_alloc_bytes_per_step: {(engine.Time.StepCount == 0 ? 0 : ownAllocated / (double)engine.Time.StepCount).ToString("0.0", c)}");
             if (loopSeconds != null) PrintSoak();
         }
 
@@ -180,17 +187,28 @@ public static class PlayThrough
         float moneyMin = float.MaxValue;
         int moneyNan;
 
-        /// <summary>Bytes the game allocated in one frame of the soak (the player's own planning is outside it).</summary>
+        /// <summary>Bytes the game allocated in one frame (the player's own planning is outside it).</summary>
         public void CountFrame(long allocated, long steps)
         {
+            // building a scene allocates by design; the steady figures leave out the frames of the first seconds after a load
+            bool settled = engine.Time.TimeSinceSceneLoad >= SettleSeconds;
+            if (settled)
+            {
+                playAllocated += allocated;
+                playSteps += steps;
+            }
+            if (!Soaking) return;
             soakAllocatedAll += allocated;
             soakStepsAll += steps;
-            // building a scene allocates by design; the steady figure leaves out the frames of the first seconds after a load
-            if (engine.Time.TimeSinceSceneLoad < SettleSeconds) return;
+            if (!settled) return;
             soakAllocated += allocated;
             soakSteps += steps;
         }
 
+        /// <summary>Bytes the player itself allocated while deciding and watching (its routes, its closures), not the game's.</summary>
+        public void CountOwn(long allocated) => ownAllocated += allocated;
+
+        long playAllocated, playSteps, ownAllocated;
         const float SettleSeconds = 5f;
         long soakAllocatedAll, soakStepsAll;
         readonly List<double> garageRss = new();

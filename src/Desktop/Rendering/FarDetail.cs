@@ -6,8 +6,9 @@ namespace CityCircuit.Desktop.Rendering;
 /// <summary>
 /// The far level of detail of a static batch: the same world-space mesh without what cannot be seen from far
 /// away: triangles smaller than <see cref="SmallArea"/> (lamp posts, kerb ends, railings, small props, a few
-/// pixels at that distance) and faces turned down at the ground (a block's underside). Returns null when that
-/// saves too little to be worth a second mesh.
+/// pixels at that distance), faces turned down at the ground (a block's underside) and the triangles marked as
+/// detail (lane dashes, kerbs, bulbs: large but thin, a pixel or less at that distance). Returns null when
+/// nothing is detail and leaving out the rest saves too little to be worth a second mesh.
 /// </summary>
 static class FarDetail
 {
@@ -16,11 +17,13 @@ static class FarDetail
     const float GroundLevel = 0.3f;
     const float WorthKeepingBelow = 0.85f;
 
-    public static GameMesh? Simplify(GameMesh near)
+    /// <param name="detail">Per triangle of <paramref name="near"/>, whether it is detail; null when none is.</param>
+    public static GameMesh? Simplify(GameMesh near, IReadOnlyList<bool>? detail = null)
     {
         var source = near.SubMeshes[0];
         var positions = near.Positions;
         int triangles = source.Count / 3, kept = 0;
+        bool anyDetail = false;
         var keep = new bool[triangles];
         for (int t = 0; t < triangles; t++)
         {
@@ -28,10 +31,13 @@ static class FarDetail
             Vector3 cross = Vector3.Cross(b - a, c - a);
             float area = cross.Length() * 0.5f;
             bool underside = area > 0f && cross.Y / (2f * area) < -0.7f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < GroundLevel;
-            keep[t] = area >= SmallArea && !underside;
+            bool marked = detail != null && detail[t];
+            keep[t] = area >= SmallArea && !underside && !marked;
             if (keep[t]) kept++;
+            if (marked) anyDetail = true;
         }
-        if (kept > triangles * WorthKeepingBelow) return null;
+        // detail never goes far; the rest only when leaving it out saves enough
+        if (!anyDetail && kept > triangles * WorthKeepingBelow) return null;
 
         var far = new GameMesh(near.Name + " far");
         var remap = new Dictionary<int, int>();

@@ -68,21 +68,14 @@ sealed class OcclusionCuller
     long started;
 
     readonly List<Occluders> sets = new();
-    /// <summary>Frames between searches of the scene for occluders (a search walks every object).</summary>
-    const int SearchEvery = 30;
-    int framesToSearch;
 
     /// <summary>This frame's buffer from the scene's occluders, seen from the main camera's drawn pose.</summary>
     public void Prepare(Engine engine, Camera camera, Vector3 eye, Vector3 forward, Vector3 up)
     {
         Begin(eye, forward, up, camera.FieldOfView, camera.Aspect, camera.NearPlane, camera.FarPlane);
-        // Occluders new since the last search only cull nothing for a moment; gone ones are skipped at once.
-        if (--framesToSearch <= 0)
-        {
-            engine.FindAll(sets);
-            framesToSearch = SearchEvery;
-        }
+        engine.FindAll(sets);
         foreach (var set in sets) if (set.IsActiveAndEnabled) Offer(set.Boxes);
+        sets.Clear();   // hold no references between frames
         Finish();
     }
 

@@ -36,7 +36,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public const float MatteBelow = 0.35f;
 
     // Each surface shader twice: for moving meshes (model matrix) and for static batches baked in world space.
-    readonly LitProgram shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked;
+    readonly LitProgram shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked;
     readonly LitProgram[] programs, withLamps, withBlobs;
     readonly Shader sky;
     Material skyMaterial;
@@ -110,7 +110,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
         matteBaked = new LitProgram(baked, lampsAndBlobs, cascades[0], far);
         blobbedBaked = new LitProgram(baked, blobsOnly, cascades[0], far);
         plainBaked = new LitProgram(baked, flat, cascades[0], far);
-        programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked };
+        unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), cascades[0], far);
+        programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked };
         withLamps = new[] { shiny, matte, shinyBaked, matteBaked };
         withBlobs = new[] { shiny, matte, blobbed, shinyBaked, matteBaked, blobbedBaked };
         effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
@@ -169,7 +170,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
-        DrawCalls = StaticTriangles = FarTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
+        DrawCalls = StaticTriangles = FarTriangles = UnshadowedTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Array.Clear(PhaseSeconds);
         engine.FindAll(cameras);
@@ -282,6 +283,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         // --- per-frame uniforms -----------------------------------------------------------------
         Matrix4x4 vp0 = cascades[0].LightViewProjection, vp1 = cascades[^1].LightViewProjection;
         foreach (var p in programs) p.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        KeepInsetLight(sunDir, env);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
 
@@ -332,11 +334,12 @@ unsafe sealed partial class SceneRenderer : IDisposable
             {
                 if ((batchOrder[k] < 0) != (pass == 1)) continue;
                 var b = Visible(k);
-                var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true);
+                var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, SunShadowReaches(b, shadows));
                 Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
                 DrawCalls++;
                 StaticTriangles += b.Gpu.TriangleCount;
                 if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
+                if (program == unshadowedBaked) UnshadowedTriangles += b.Gpu.TriangleCount;
             }
             EndPhase(pass == 0 ? Phase.Statics : Phase.StaticsFar);
         }
@@ -397,7 +400,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         MovingDraws++;
     }
 
-    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false)
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, bool shadowed = true)
     {
         // Only the blob shadows that this layer takes and that overlap the draw are switched on for it.
         int blobs = 0;
@@ -416,7 +419,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         bool lamps = false;
         for (int i = 0; i < lightCount && !lamps; i++) lamps = Overlaps(bounds, localBounds[i]);
         var program = baked
-            ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : plainBaked)
+            ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : shadowed ? plainBaked : unshadowedBaked)
             : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
         program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque, area);
         return program;
@@ -599,6 +602,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
         foreach (var p in programs) p.Dispose();
+        DisposeInsets();
         Raylib.UnloadShader(sky);
         Raylib.MemFree(skyMaterial.Maps);
     }

@@ -14,7 +14,10 @@ static class Shaders
         uniform mat4 lightVP0; uniform mat4 lightVP1;   // game world -> sun clip space, near and far cascade
         uniform vec2 shadowOffset;                      // metres along the normal for each cascade
         uniform vec3 sunDir; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
-        out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor; out vec3 vLight0; out vec3 vLight1;
+        out vec3 vWorld; out vec3 vNormal; out vec2 vUv; out vec4 vColor;
+        #ifndef UNSHADOWED
+        out vec3 vLight0; out vec3 vLight1;
+        #endif
         out float vSunNdl; out vec3 vAmbient;
         void main() {
         #ifdef WORLD_VERTICES
@@ -25,6 +28,7 @@ static class Shaders
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vNormal = normalize(mat3(matNormal) * vertexNormal);
         #endif
+        #ifndef UNSHADOWED
             // Look the shadow up a little off the surface (about a texel and a half) so it does not shade itself.
             // The sun's projection is orthographic: no division by w.
             vLight0 = (lightVP0 * vec4(world + vNormal * shadowOffset.x, 1.0)).xyz * 0.5 + 0.5;
@@ -32,6 +36,7 @@ static class Shaders
             vLight1 = vLight0;
         #else
             vLight1 = (lightVP1 * vec4(world + vNormal * shadowOffset.y, 1.0)).xyz * 0.5 + 0.5;
+        #endif
         #endif
             vWorld = world; vColor = vertexColor;
             vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
@@ -48,6 +53,12 @@ static class Shaders
     public static string LitVertexFor(bool worldVertices, bool oneCascade) =>
         LitVertex.Replace("#version 330", "#version 330" + (worldVertices ? "\n#define WORLD_VERTICES" : "") + (oneCascade ? "\n#define ONE_CASCADE" : ""), StringComparison.Ordinal);
 
+    /// <summary>
+    /// A surface shader (vertex or fragment) for surfaces that no shadow map reaches: no projections into the sun's
+    /// maps in the vertex shader, none of their results passed on, no lookups in the pixel shader.
+    /// </summary>
+    public static string Unshadowed(string shader) => shader.Replace("#version 330", "#version 330\n#define UNSHADOWED", StringComparison.Ordinal);
+
     /// <summary>The surface shaders for shadow maps that compare depth in the sampler (see <see cref="ShadowMap.HardwareCompare"/>).</summary>
     public static string WithHardwareCompare(string fragment) => fragment.Replace("#version 330", "#version 330\n#define HW_COMPARE", StringComparison.Ordinal);
 
@@ -59,7 +70,10 @@ static class Shaders
         #version 330
         #define MAX_LIGHTS 8
         #define MAX_BLOBS 4
-        in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor; in vec3 vLight0; in vec3 vLight1;
+        in vec3 vWorld; in vec3 vNormal; in vec2 vUv; in vec4 vColor;
+        #ifndef UNSHADOWED
+        in vec3 vLight0; in vec3 vLight1;
+        #endif
         in float vSunNdl; in vec3 vAmbient;
         uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         uniform sampler2D texture0;
@@ -114,6 +128,9 @@ static class Shaders
         }
         #endif
 
+        #ifdef UNSHADOWED
+        float sunLit(float ndl) { return 1.0; }
+        #else
         float sunLit(float ndl) {
             if (shadowsOn == 0 || (receive & 1) == 0 || ndl <= 0.0) return 1.0;
             vec2 e0 = min(vLight0.xy, 1.0 - vLight0.xy);
@@ -124,6 +141,7 @@ static class Shaders
             float fade = clamp(min(e1.x, e1.y) * 12.0, 0.0, 1.0);
             return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl), shadowTexels.y), fade);
         }
+        #endif
 
         // blobA = (origin, reach); blobB = (forward.xz / half length, right.xz / half width): one dot product per
         // axis gives the point's place in the blob, 1 at its edge; blobC = (softness, opacity).
@@ -256,4 +274,42 @@ static class Shaders
             finalColor = vec4(c, 1.0);
         }
         """;
+
+    // The map in a corner: lit once a vertex by the sun's angle and the sky, without shadows, lamps or fog. Its
+    // pixels are small and many of its surfaces flat, so per-pixel light would buy nothing there.
+    public const string MapVertex = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient;
+        out vec2 vUv; out vec4 vColor; out vec3 vLight;
+        void main() {
+        #ifdef WORLD_VERTICES
+            vec3 n = vertexNormal;
+        #else
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        #endif
+            vLight = sunColor * max(dot(n, -sunDir), 0.0) + mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
+            vColor = vertexColor;
+            vUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string MapFragment = """
+        #version 330
+        in vec2 vUv; in vec4 vColor; in vec3 vLight;
+        uniform sampler2D texture0; uniform vec4 colDiffuse; uniform int textured; uniform vec3 emission;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = colDiffuse * vColor;
+            if (textured != 0) c *= texture(texture0, vec2(vUv.x, 1.0 - vUv.y));
+            finalColor = vec4(c.rgb * vLight + emission, 1.0);
+        }
+        """;
+
+    /// <summary>The map's vertex shader for baked static batches (<paramref name="worldVertices"/>) or moving meshes.</summary>
+    public static string MapVertexFor(bool worldVertices) =>
+        worldVertices ? MapVertex.Replace("#version 330", "#version 330\n#define WORLD_VERTICES", StringComparison.Ordinal) : MapVertex;
 }

@@ -107,6 +107,8 @@ sealed class StaticBatches : IDisposable
         Rebuilds++;
         var open = new Dictionary<Key, GameMesh>();
         var done = new List<(Key key, GameMesh mesh)>();
+        // per batch mesh, whether each of its triangles is detail (left out far away)
+        var details = new Dictionary<GameMesh, List<bool>>(ReferenceEqualityComparer.Instance);
         var remap = new Dictionary<(GameMesh, int), int>();
         var worldPositions = new List<Vector3>();
         foreach (var r in renderers)
@@ -134,6 +136,7 @@ sealed class StaticBatches : IDisposable
                 var tint = material.Color;
                 remap.Clear();
                 GameMesh? target = null;
+                List<bool>? targetDetail = null;
                 Key current = default;
                 for (int t = 0; t + 2 < indices.Count; t += 3)
                 {
@@ -151,9 +154,12 @@ sealed class StaticBatches : IDisposable
                             if (target != null) done.Add((key, target));
                             target = new GameMesh("static batch");
                             open[key] = target;
+                            details[target] = new List<bool>();
                         }
                         current = key;
+                        targetDetail = details[target];
                     }
+                    targetDetail!.Add(r.IsDetail);
                     var tris = target.SubMeshes[0];
                     for (int k = 0; k < 3; k++)
                     {
@@ -197,7 +203,7 @@ sealed class StaticBatches : IDisposable
             batches.Add(batch);
 
             // The group's far batch of this surface takes the cell's far detail (or all of it, when that saves little).
-            var far = FarDetail.Simplify(mesh) ?? mesh;
+            var far = FarDetail.Simplify(mesh, details[mesh]) ?? mesh;
             nearVertices += mesh.VertexCount;
             farVertices += far.VertexCount;
             if (far.VertexCount == 0) continue;

@@ -39,7 +39,7 @@ public static partial class CityBuilder
                 if (height > 20f && random.Value < 0.6f)
                 {
                     var unit = new Vector3(random.Range(1.5f, 3.5f), random.Range(1.2f, 3f), random.Range(1.5f, 3.5f));
-                    meshes.Box(look.Roof, foot + new Vector3(random.Range(-2f, 2f), height + 0.4f + unit.Y * 0.5f, random.Range(-2f, 2f)), unit, new Color(0.8f, 0.8f, 0.8f));
+                    meshes.Box(look.Roof, foot + new Vector3(random.Range(-2f, 2f), height + 0.4f + unit.Y * 0.5f, random.Range(-2f, 2f)), unit, new Color(0.8f, 0.8f, 0.8f), detail: true);
                 }
             }
             // one collider per run of blocks along the row, closed up to the rows of the same block beside it
@@ -123,7 +123,8 @@ public static partial class CityBuilder
 
     static void Tree(Scene scene, SceneObject parent, CityLook look, CityMeshes meshes, Vector3 at, float size)
     {
-        meshes.Box(look.Trunk, at + new Vector3(0f, 1.6f * size, 0f), new Vector3(0.4f, 3.2f, 0.4f) * size, Color.White);
+        // the trunk's top is inside the crown
+        meshes.Box(look.Trunk, at + new Vector3(0f, 1.6f * size, 0f), new Vector3(0.4f, 3.2f, 0.4f) * size, Color.White, faces: BoxFaces.Sides);
         meshes.Box(look.Leaves, at + new Vector3(0f, 4.2f * size, 0f), new Vector3(3.4f, 2.6f, 3.4f) * size, Color.White);
         meshes.Box(look.Leaves, at + new Vector3(0f, 5.6f * size, 0f), new Vector3(2.2f, 1.6f, 2.2f) * size, new Color(0.9f, 1f, 0.9f));
         var trunk = scene.CreateObject("Tree", parent.Transform);
@@ -172,23 +173,34 @@ public static partial class CityBuilder
                 floor.AddComponent(new BoxCollider { Size = new Vector3(s, 1f, s) });
                 foreach (var (dc, dr) in Sides)
                 {
-                    char side = map.At(c + dc, r + dr);
-                    if (side is CityMap.Water or CityMap.Bridge || !map.Inside(c + dc, r + dr)) continue;
-                    // where a bridge meets its street the road runs on: no quay across it
-                    if (kind == CityMap.Bridge && CityMap.Drivable(side)) continue;
+                    if (!HasQuay(map, c, r, dc, dr)) continue;
                     Vector3 outward = Step(dc, dr);
                     Vector3 along = new(MathF.Abs(outward.Z), 0f, MathF.Abs(outward.X));
-                    meshes.Box(look.Quay, centre + outward * (s * 0.5f - 0.2f) + new Vector3(0f, -1.5f, 0f), along * s + Abs(outward) * 0.4f + new Vector3(0f, 3f, 0f), Color.White);
+                    // the ends that meet the next cell's quay wall and railing are hidden
+                    int sc = dr != 0 ? 1 : 0, sr = dc != 0 ? 1 : 0;
+                    var faces = BoxFaces.Standing;
+                    if (HasQuay(map, c - sc, r - sr, dc, dr)) faces &= ~Facing(Step(-sc, -sr));
+                    if (HasQuay(map, c + sc, r + sr, dc, dr)) faces &= ~Facing(Step(sc, sr));
+                    meshes.Box(look.Quay, centre + outward * (s * 0.5f - 0.2f) + new Vector3(0f, -1.5f, 0f), along * s + Abs(outward) * 0.4f + new Vector3(0f, 3f, 0f), Color.White, faces: faces);
                     // a railing on the quay, so that a car does not drive into the water
                     var rail = scene.CreateObject("Quay railing", harbour.Transform);
                     rail.Tag = Tags.Street;
                     rail.Transform.Position = centre + outward * (s * 0.5f + 0.3f) + new Vector3(0f, 0.55f, 0f);
                     Vector3 size = along * s + Abs(outward) * 0.3f + new Vector3(0f, 1.1f, 0f);
                     rail.AddComponent(new BoxCollider { Size = size });
-                    meshes.Box(look.LampMetal, rail.Transform.Position, size - new Vector3(0f, 0.2f, 0f), Color.White);
+                    meshes.Box(look.LampMetal, rail.Transform.Position, size - new Vector3(0f, 0.2f, 0f), Color.White, faces: faces);
                 }
             }
         Bridges(scene, harbour, map, look, meshes);
+    }
+
+    /// <summary>Whether water or bridge cell (c, r) has a quay wall on its (dc, dr) side: towards the land of the map.</summary>
+    static bool HasQuay(CityMap map, int c, int r, int dc, int dr)
+    {
+        char kind = map.At(c, r), side = map.At(c + dc, r + dr);
+        if (kind is not (CityMap.Water or CityMap.Bridge) || side is CityMap.Water or CityMap.Bridge || !map.Inside(c + dc, r + dr)) return false;
+        // where a bridge meets its street the road runs on: no quay across it
+        return !(kind == CityMap.Bridge && CityMap.Drivable(side));
     }
 
     /// <summary>Each run of bridge cells: a ramp up over its first cell, a level deck, a ramp down over its last, with railings.</summary>

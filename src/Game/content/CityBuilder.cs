@@ -99,15 +99,10 @@ public static partial class CityBuilder
                 }
                 c = end + 1;
             }
-            for (c = 0; c < map.Columns; c++)
-            {
-                char kind = map.At(c, r);
-                var centre = map.CellCentre(c, r);
-                if (kind == CityMap.Grass) meshes.Flat(look.Grass, centre, new Vector2(s, s), Color.White, 6f);
-                else if (kind == CityMap.Block) meshes.Flat(look.Sidewalk, centre + new Vector3(0f, SidewalkHeight, 0f), new Vector2(s, s), Color.White, 2f);
-                else if (kind == CityMap.Plaza) meshes.Flat(look.Plaza, centre + new Vector3(0f, 0.01f, 0f), new Vector2(s, s), Color.White, 3f);
-            }
         }
+        Sheets(map, meshes, CityMap.Grass, look.Grass, 0f, 6f);
+        Sheets(map, meshes, CityMap.Block, look.Sidewalk, SidewalkHeight, 2f);
+        Sheets(map, meshes, CityMap.Plaza, look.Plaza, 0.01f, 3f);
         // A wide lawn beyond the map, so its edge never shows sky.
         float w = map.Columns * s, d = map.Rows * s;
         var outside = scene.CreateObject("Countryside", root.Transform);
@@ -120,6 +115,22 @@ public static partial class CityBuilder
         floor.Transform.Position = new Vector3(0f, -0.55f, 0f);
         // below the map's own ground, so only the land beyond the grid stands on it
         floor.AddComponent(new BoxCollider { Size = new Vector3(w * 3f, 1f, d * 3f), Center = new Vector3(0f, -0.01f, 0f) });
+    }
+
+    /// <summary>The ground of every cell of <paramref name="kind"/> at <paramref name="height"/>: each run of them along a row, within a chunk, as one sheet.</summary>
+    static void Sheets(CityMap map, CityMeshes meshes, char kind, Material material, float height, float uvMetres)
+    {
+        float s = map.cellSize;
+        for (int r = 0; r < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+            {
+                if (map.At(c, r) != kind) continue;
+                int last = c;
+                while (last + 1 < map.Columns && map.At(last + 1, r) == kind && meshes.ChunkOf(map.CellCentre(last + 1, r)) == meshes.ChunkOf(map.CellCentre(c, r))) last++;
+                var centre = (map.CellCentre(c, r) + map.CellCentre(last, r)) * 0.5f + new Vector3(0f, height, 0f);
+                meshes.Flat(material, centre, new Vector2((last - c + 1) * s, s), Color.White, uvMetres);
+                c = last;
+            }
     }
 
     static string SurfaceTag(char kind) => kind switch

@@ -56,6 +56,8 @@ public partial class Game
     int shownLevel = int.MinValue;
     bool shownFinished;
     int shownPosition = int.MinValue, shownAllCars = int.MinValue;
+    /// <summary>"Coins remaining: n", made for the level's count when the drive is set up.</summary>
+    readonly CountTexts coinTexts = new();
     // One text of the table, held by reference: a table built again in another language holds another string.
     string? shownTable;
 
@@ -106,7 +108,7 @@ public partial class Game
         }
         if (raceFinish)
         {
-            if (!shownFinished) SetText(txtInfo, Translate.GetTranslation("coinsRemaining") + ": 0");
+            if (!shownFinished) SetText(txtInfo, coinTexts.Text(Translate.GetTranslation("coinsRemaining"), 0f));
             shownFinished = true;
             return;
         }
@@ -114,7 +116,7 @@ public partial class Game
         if (itensRemaining != shownRemaining)
         {
             shownRemaining = itensRemaining;
-            SetText(txtInfo, Translate.GetTranslation("coinsRemaining") + ": " + itensRemaining.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetText(txtInfo, coinTexts.Text(Translate.GetTranslation("coinsRemaining"), itensRemaining));
         }
         if (level != shownLevel)
         {

@@ -117,7 +117,8 @@ public partial class Game
         if (last != shownLastLap)
         {
             shownLastLap = last;
-            SetText(txtLastLapTime, last > 0 ? Translate.GetTranslation("lastLap") + " " + Functions.FormatTime(cpClass.lastLapTime) : "");
+            // once a lap: one string joined from the label and the clock's kept text
+            SetText(txtLastLapTime, last > 0 ? string.Concat(Translate.GetTranslation("lastLap"), " ", RaceClock.Text(last)) : "");
         }
     }
 

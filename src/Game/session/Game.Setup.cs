@@ -33,6 +33,7 @@ public partial class Game
         maxLevel = MaxLevel(maxItens, minItemsPerLevel);
         levelItens = LevelItens(level, maxItens, minItemsPerLevel);
         itensRemaining = levelItens;
+        coinTexts.Prepare(Translate.GetTranslation("coinsRemaining"), (int)levelItens);
         Log.Info("maxLevel =" + maxLevel);
         detector = FindFirst<PointTo>();
         SetCpuCars();

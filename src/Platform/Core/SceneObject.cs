@@ -66,7 +66,8 @@ public sealed class SceneObject
         ActiveInHierarchy = now;
         Engine.StructureChanged();
         foreach (var component in components) Engine.OnActivityChanged(component);
-        foreach (var child in Transform.Children) child.Owner.UpdateActiveInHierarchy();
+        // by index: a foreach over the read-only children boxes its enumerator, and coins and popups are shown and hidden in play
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.UpdateActiveInHierarchy();
     }
 
     /// <summary>Keeps this root object (and its children) alive when the scene changes.</summary>
@@ -84,7 +85,7 @@ public sealed class SceneObject
         Scene.Detach(this);
         Scene = target;
         target.Attach(this);
-        foreach (var child in Transform.Children) child.Owner.MoveToScene(target);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.MoveToScene(target);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -133,9 +134,9 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -145,7 +146,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.Owner.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class

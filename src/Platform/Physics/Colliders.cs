@@ -23,6 +23,11 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal PhysicsWorld? World;
     internal int SeenWorldVersion;
+    /// <summary>A hidden static collider's engine body and shapes, kept out of the world's search until it is shown again.</summary>
+    internal Jitter2.Dynamics.RigidBody? ParkedBody;
+    internal readonly List<RigidBodyShape> ParkedShapes = new(1);
+    internal Vector3 ParkedScale;
+    internal PhysicsWorld? ParkedIn;
 
     /// <summary>Overlaps are reported to listeners, but nothing bounces off a trigger.</summary>
     public bool IsTrigger
@@ -58,11 +63,17 @@ public abstract class Collider : Component
 
     internal virtual bool StaticOnly => false;
 
-    protected void Changed() => World?.ColliderChanged(this);
+    protected void Changed()
+    {
+        ParkedIn?.ReleaseParked(this);
+        World?.ColliderChanged(this);
+    }
 
     protected override void OnEnabled() => PhysicsWorld.Of(Owner.Scene).AddCollider(this);
 
     protected override void OnDisabled() => World?.RemoveCollider(this);
+
+    protected override void OnDestroyed() => ParkedIn?.ReleaseParked(this);
 
     internal static float Positive(float value, float fallback) => float.IsFinite(value) && value > 0f ? value : fallback;
 }

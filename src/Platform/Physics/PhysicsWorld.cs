@@ -156,7 +156,7 @@ public sealed class PhysicsWorld : ISimulation
             body.ShapesDirty = true;
         }
         else staticColliders.Remove(collider);
-        DropStatic(collider);
+        Park(collider);
         ForgetShapes(collider);
         collider.Host = null;
         collider.AttachedBody = null;
@@ -222,6 +222,7 @@ public sealed class PhysicsWorld : ISimulation
                 c.AttachedBody = body;
                 if (body != null)
                 {
+                    ReleaseParked(c);
                     if (!body.Colliders.Contains(c)) body.Colliders.Add(c);
                     body.ShapesDirty = true;
                 }
@@ -267,6 +268,7 @@ public sealed class PhysicsWorld : ISimulation
         staticColliders.Add(c);
         var t = c.Transform;
         Vector3 scale = t.LossyScale;
+        if (Unpark(c, scale)) return;
         rawBuffer.Clear();
         c.BuildShapes(scale, rawBuffer);
         if (rawBuffer.Count == 0) return;
@@ -276,13 +278,69 @@ public sealed class PhysicsWorld : ISimulation
         b.AddShapes(rawBuffer, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
         b.Tag = c;
-        ContactReserve.ForBody(b);
+        // a trigger never holds a contact (the filter turns its touches into trigger events): it needs no room for them
+        if (!c.IsTrigger) ContactReserve.ForBody(b);
         c.StaticBody = b;
         c.Host = b;
         c.Shapes.Clear();
         c.Shapes.AddRange(rawBuffer);
         foreach (var s in rawBuffer) shapeOwners[s.ShapeId] = c;
         c.SeenWorldVersion = t.WorldVersion;
+    }
+
+    // A static collider shown and hidden in play (a coin) keeps its engine body and shapes while hidden: making
+    // them again each time it is shown would allocate in the step that shows it.
+
+    /// <summary>Takes a static collider's shapes out of the world's search, keeping the body and the shapes for when it is shown again.</summary>
+    void Park(Collider c)
+    {
+        if (c.StaticBody is not { } b || disposed) { DropStatic(c); return; }
+        for (int i = c.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        c.ParkedShapes.Clear();
+        for (int i = 0; i < c.Shapes.Count; i++) c.ParkedShapes.Add(c.Shapes[i]);
+        c.ParkedScale = c.Transform.LossyScale;
+        c.ParkedBody = b;
+        c.ParkedIn = this;
+        c.StaticBody = null;
+    }
+
+    /// <summary>Puts a parked collider back where its object now stands; false when it has none here or its scale changed.</summary>
+    bool Unpark(Collider c, Vector3 scale)
+    {
+        if (c.ParkedBody is not { } b || c.ParkedIn != this) return false;
+        if (scale != c.ParkedScale)
+        {
+            ReleaseParked(c);
+            return false;
+        }
+        var t = c.Transform;
+        b.Position = t.TransformPoint(c.Center);
+        b.Orientation = t.Rotation;
+        c.Shapes.Clear();
+        for (int i = 0; i < c.ParkedShapes.Count; i++)
+        {
+            var shape = c.ParkedShapes[i];
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(shape);
+            shapeOwners[shape.ShapeId] = c;
+        }
+        c.ParkedShapes.Clear();
+        c.ParkedBody = null;
+        c.ParkedIn = null;
+        c.StaticBody = b;
+        c.Host = b;
+        c.SeenWorldVersion = t.WorldVersion;
+        return true;
+    }
+
+    /// <summary>Lets a parked collider's body go for good (the collider changed, was destroyed, or joined a moving body).</summary>
+    internal void ReleaseParked(Collider c)
+    {
+        if (c.ParkedIn != this) return;
+        if (c.ParkedBody is { } b && !disposed) world.Remove(b);
+        c.ParkedShapes.Clear();
+        c.ParkedBody = null;
+        c.ParkedIn = null;
     }
 
     void DropStatic(Collider c)

@@ -17,6 +17,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// Static scenery too small or too thin to make out from far away (lane dashes, kerbs, bulbs): the far level of
+    /// detail of the static batches leaves it out.
+    /// </summary>
+    public bool IsDetail { get; set; }
+
     /// <summary>The mesh's bounds at the drawn pose.</summary>
     public BoundingBox WorldBounds(float alpha) => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.DrawnMatrix(alpha));
 

@@ -531,4 +531,19 @@ public sealed class CityDriveTests : ShellFixture
         Assert.Same(markers[2], Game.GetRandomStartGizmo(3));
         Assert.Same(markers[3], Game.GetRandomStartGizmo(9));
     }
+
+    [Fact]
+    public void The_city_and_its_traffic_step_without_allocating_once_they_are_going()
+    {
+        StartCity(level: 12);
+        // the cars start, the code is compiled and the first coins are placed; then a minute of traffic,
+        // cars meeting cars and kerbs they never touched, coins shown and the counters kept
+        Host.RunSeconds(6f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long steps = Engine.Time.StepCount;
+        Host.RunSeconds(60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Engine.Time.StepCount - steps >= 2900, "the city did not step");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -86,6 +86,37 @@ public class LifecycleTests
         Assert.Equal(new[] { "h.step", "h.frame", "h.destroyed" }, journal); // its last frame still ran
     }
 
+    sealed class Quiet : Component;
+
+    [Fact]
+    public void Hiding_and_showing_a_started_tree_reaches_every_child_and_allocates_nothing()
+    {
+        SceneObject root = null!, leaf = null!;
+        var host = Host(scene =>
+        {
+            root = scene.CreateObject("coin");
+            root.AddComponent<Quiet>();
+            for (int i = 0; i < 3; i++)
+            {
+                var child = scene.CreateObject("part " + i, root.Transform);
+                child.AddComponent<Quiet>();
+                leaf = scene.CreateObject("shine " + i, child.Transform);
+                leaf.AddComponent<Quiet>();
+            }
+        });
+        host.Start("test");
+        host.Run(1);
+        root.SetActive(false);
+        root.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        root.SetActive(false);
+        bool hidden = !leaf.ActiveInHierarchy;
+        root.SetActive(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(hidden && leaf.ActiveInHierarchy, "the grandchild did not follow its root");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Find_by_tag_follows_creation_order_and_skips_inactive_objects()
     {

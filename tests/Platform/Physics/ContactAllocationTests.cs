@@ -51,4 +51,33 @@ public sealed class ContactAllocationTests
         Assert.True(boxes[0].Position.X < 0f, "the boxes were not driven back from the wall");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_trigger_hidden_moved_and_shown_again_senses_at_its_new_place_without_allocating()
+    {
+        SceneObject coin = null!;
+        var rig = new PhysicsRig(scene =>
+        {
+            coin = scene.CreateObject("coin");
+            coin.Transform.Position = new Vector3(0f, 1f, 0f);
+            coin.AddComponent(new SphereCollider { Radius = 1f, IsTrigger = true });
+        });
+        var found = new List<Collider>();
+        void MoveTo(float x)
+        {
+            coin.SetActive(false);
+            coin.Transform.Position = new Vector3(x, 1f, 0f);
+            coin.SetActive(true);
+            rig.Steps(1);
+        }
+        MoveTo(20f); // the first round trip, as the first coins of a drive
+        MoveTo(0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        MoveTo(40f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, rig.World.OverlapSphere(new Vector3(0f, 1f, 0f), 0.5f, found));
+        Assert.Equal(1, rig.World.OverlapSphere(new Vector3(40f, 1f, 0f), 0.5f, found));
+        Assert.Equal("coin", found[0].Owner.Name);
+    }
 }
