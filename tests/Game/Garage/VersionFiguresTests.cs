@@ -8,7 +8,7 @@ namespace CityCircuit.Tests.Garage;
 
 /// <summary>The version figures and the upgrade arithmetic that raises them.</summary>
 [Collection("static state")]
-public sealed class VersionSpecsTests
+public sealed class VersionFiguresTests
 {
     // The speed divisor grows with the value raised (10 below 160 up to 14 from 220); brake and handling always use 10.
     [Theory]
