@@ -51,21 +51,38 @@ unsafe sealed class LitProgram : IDisposable
         }
     }
 
-    public void SetLights(int n, Vector4[] positions, Vector4[] colors)
-    {
-        Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(Shader, lightPos, new Span<Vector4>(positions, 0, n), ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, lightColor, new Span<Vector4>(colors, 0, n), ShaderUniformDataType.Vec4, n);
-    }
+    // Which of the frame's lamps and blobs the uniforms hold, so a run of draws with the same ones sends them once.
+    long localFrame = -1;
+    int localLamps = -1, localBlobs = -1;
 
-    public void SetBlobs(int n, Vector4[] a, Vector4[] b, Vector4[] c)
+    /// <summary>
+    /// The lamps and blob shadows of one draw: only those that reach it, so the pixel shader loops over no more
+    /// (<paramref name="lampMask"/> and <paramref name="blobMask"/> say which of the frame's they are).
+    /// </summary>
+    public void SetLocal(long frame, int lamps, int lampMask, Vector4[] positions, Vector4[] colors, int blobs, int blobMask, Vector4[] a, Vector4[] b, Vector4[] c)
     {
-        Raylib.SetShaderValue(Shader, blobCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(Shader, blobA, new Span<Vector4>(a, 0, n), ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, blobB, new Span<Vector4>(b, 0, n), ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, blobC, new Span<Vector4>(c, 0, n), ShaderUniformDataType.Vec4, n);
+        if (frame != localFrame) { localFrame = frame; localLamps = localBlobs = -1; }
+        if (lightCount >= 0 && lampMask != localLamps)
+        {
+            localLamps = lampMask;
+            Raylib.SetShaderValue(Shader, lightCount, lamps, ShaderUniformDataType.Int);
+            if (lamps > 0)
+            {
+                Raylib.SetShaderValueV(Shader, lightPos, new Span<Vector4>(positions, 0, lamps), ShaderUniformDataType.Vec4, lamps);
+                Raylib.SetShaderValueV(Shader, lightColor, new Span<Vector4>(colors, 0, lamps), ShaderUniformDataType.Vec4, lamps);
+            }
+        }
+        if (blobCount >= 0 && blobMask != localBlobs)
+        {
+            localBlobs = blobMask;
+            Raylib.SetShaderValue(Shader, blobCount, blobs, ShaderUniformDataType.Int);
+            if (blobs > 0)
+            {
+                Raylib.SetShaderValueV(Shader, blobA, new Span<Vector4>(a, 0, blobs), ShaderUniformDataType.Vec4, blobs);
+                Raylib.SetShaderValueV(Shader, blobB, new Span<Vector4>(b, 0, blobs), ShaderUniformDataType.Vec4, blobs);
+                Raylib.SetShaderValueV(Shader, blobC, new Span<Vector4>(c, 0, blobs), ShaderUniformDataType.Vec4, blobs);
+            }
+        }
     }
 
     /// <summary>The per-draw values of one material.</summary>

@@ -86,23 +86,34 @@ static class Shaders
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
         uniform int shadowsOn; uniform vec2 shadowTexels;   // texel size of the near and far map
-        uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
+        #ifdef NO_LAMPS
+        #define lightCount 0
+        #else
+        uniform int lightCount;
+        #endif
+        uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
         uniform int blobCount; uniform vec4 blobArea; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
 
-        // Distance fog (exp²), brighter towards the sun.
+        // Distance fog (exp²), brighter towards the sun. Both go by the squared distance, so no square root: the
+        // glow is the eighth power of the cosine between the view ray and the sun, (along² / distance²)⁴.
         vec3 fogged(vec3 rgb) {
-            vec3 toEye = viewPos - vWorld; float dist = length(toEye);
-            float d = dist * fogDensity;
-            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
-            float glow = max(dot(-toEye / max(dist, 1e-4), -sunDir), 0.0); glow *= glow; glow *= glow; glow *= glow;
+        #ifdef NO_FOG
+            return rgb;
+        #endif
+            vec3 toEye = viewPos - vWorld; float dist2 = dot(toEye, toEye);
+            float fog = 1.0 - exp(-dist2 * (fogDensity * fogDensity));
+            float along = max(dot(toEye, sunDir), 0.0);
+            float glow = along * along / max(dist2, 1e-8); glow *= glow; glow *= glow;
             return mix(rgb, fogColor + sunGlowColor * glow, fog);
         }
 
         // Most scenery is untextured: skip the fetch (a software rasteriser pays for every sample).
         vec4 baseColor() {
             vec4 c = colDiffuse * vColor;
+        #ifndef NO_TEXTURE
             if (textured != 0) c *= texture(texture0, vec2(vUv.x, 1.0 - vUv.y));
+        #endif
             return c;
         }
 
@@ -128,7 +139,7 @@ static class Shaders
         }
         #endif
 
-        #ifdef UNSHADOWED
+        #if defined(UNSHADOWED) || defined(NO_SUN_SHADOW)
         float sunLit(float ndl) { return 1.0; }
         #else
         float sunLit(float ndl) {
@@ -147,6 +158,9 @@ static class Shaders
         // axis gives the point's place in the blob, 1 at its edge; blobC = (softness, opacity).
         float blobShade() {
             float keep = 1.0;
+        #ifdef NO_BLOBS
+            return keep;
+        #endif
             // blobArea bounds (x0, z0, x1, z1) the blobs of this draw: most pixels of a street are outside it.
             if (vWorld.x < blobArea.x || vWorld.z < blobArea.y || vWorld.x > blobArea.z || vWorld.z > blobArea.w) return keep;
             for (int i = 0; i < blobCount; i++) {
@@ -269,8 +283,10 @@ static class Shaders
             vec3 below = mix(horizonColor, groundColor, clamp(-up * 4.0, 0.0, 1.0));
             vec3 c = up >= 0.0 ? sky : below;
             float toward = max(dot(d, -sunDir), 0.0);
+        #ifndef NO_SUN_GLOW
             c += sunGlowColor * (pow(toward, 6.0) * 0.35 + pow(toward, 64.0) * 0.6);
             c += vec3(1.0, 0.95, 0.85) * smoothstep(0.9994, 0.9997, toward);
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;
