@@ -12,7 +12,7 @@ unsafe sealed class LitProgram : IDisposable
     readonly int sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogDensity, sunGlow, uv, smooth,
         emission, receive, textured, shadowsOn, lightVP0, lightVP1, lightCount, lightPos, lightColor, blobCount, blobArea, blobA, blobB, blobC;
 
-    public LitProgram(string vertex, string fragment, ShadowMap near, ShadowMap far)
+    public LitProgram(string vertex, string fragment, ShadowAtlas atlas, ShadowMap near, ShadowMap far)
     {
         Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.WithGather(fragment));
         if (!Raylib.IsShaderValid(Shader)) Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -26,12 +26,12 @@ unsafe sealed class LitProgram : IDisposable
         lightCount = Loc("lightCount"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor");
         blobCount = Loc("blobCount"); blobArea = Loc("blobArea"); blobA = Loc("blobA"); blobB = Loc("blobB"); blobC = Loc("blobC");
 
-        // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the cascades.
-        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap0");
-        Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Loc("shadowMap1");
-        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = near.DepthTexture;
-        Material.Maps[(int)MaterialMapIndex.Emission].Texture = far.DepthTexture;
-        Raylib.SetShaderValue(Shader, Loc("shadowTexels"), new Vector2(1f / near.Size, 1f / far.Size), ShaderUniformDataType.Vec2);
+        // DrawMesh binds a material's map textures to the matching shader slots; a spare 2-D slot carries the sun's maps.
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
+        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = atlas.DepthTexture;
+        Raylib.SetShaderValue(Shader, Loc("shadowTexel"), 1f / atlas.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, Loc("shadowRect0"), near.AtlasRect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, Loc("shadowRect1"), far.AtlasRect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, Loc("shadowOffset"), new Vector2(near.Extent / near.Size, far.Extent / far.Size) * 1.5f, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, uv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
     }

@@ -58,13 +58,13 @@ static unsafe class NativeGl
         return true;
     }
 
-    /// <summary>Copies the depth of a rectangle of one framebuffer into another, texel for texel.</summary>
-    public static void BlitDepth(uint from, uint to, int x, int y, int width, int height)
+    /// <summary>Copies the depth of a rectangle of one framebuffer into another at (<paramref name="toX"/>, <paramref name="toY"/>), texel for texel.</summary>
+    public static void BlitDepth(uint from, uint to, int x, int y, int width, int height, int toX = 0, int toY = 0)
     {
         Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
         // rlgl hands its arguments straight to glBlitFramebuffer, which takes corners, not sizes.
-        RlBlitFramebuffer(x, y, x + width, y + height, 0, 0, width, height, DepthBufferBit);
+        RlBlitFramebuffer(x, y, x + width, y + height, toX, toY, toX + width, toY + height, DepthBufferBit);
         Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }

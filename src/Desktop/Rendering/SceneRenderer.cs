@@ -42,6 +42,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     Material skyMaterial;
     readonly Mesh skyCube;
     readonly ShadowMap[] cascades;
+    ShadowAtlas shadowAtlas = null!;
     readonly Material depthOnly;
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
@@ -89,28 +90,26 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDot = MakeSoftDot(64);
-        cascades = quality.ShadowCascades > 1
-            ? new[] { new ShadowMap(shadowMapSize, CascadeExtent[0], CachePad), new ShadowMap(shadowMapSize / 2, CascadeExtent[1], CachePad / 2) }
-            : new[] { new ShadowMap(shadowMapSize, CascadeExtent[0], CachePad) };
+        cascades = MakeCascades(shadowMapSize, quality.ShadowCascades > 1);
         depthOnly = cascades[0].DepthMaterial;
         // With one cascade the far map is the near one again: a pixel outside it is simply lit.
         var far = cascades[^1];
         bool one = cascades.Length == 1;
         string moving = Shaders.LitVertexFor(worldVertices: false, one), baked = Shaders.LitVertexFor(worldVertices: true, one);
-        bool compares = HardwareShadowCompare = cascades[0].HardwareCompare && far.HardwareCompare;
+        bool compares = HardwareShadowCompare = shadowAtlas.HardwareCompare;
         string Surface(string fragment) => PixelCost.Strip(compares ? Shaders.WithHardwareCompare(fragment) : fragment);
         string lit = Surface(PixelCost.Lit(Shaders.LitFragment, Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true))), flat = Surface(Shaders.MatteFragment);
         string lampsAndBlobs = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true));
         string blobsOnly = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true));
-        shiny = new LitProgram(moving, lit, cascades[0], far);
-        matte = new LitProgram(moving, lampsAndBlobs, cascades[0], far);
-        blobbed = new LitProgram(moving, blobsOnly, cascades[0], far);
-        plain = new LitProgram(moving, flat, cascades[0], far);
-        shinyBaked = new LitProgram(baked, lit, cascades[0], far);
-        matteBaked = new LitProgram(baked, lampsAndBlobs, cascades[0], far);
-        blobbedBaked = new LitProgram(baked, blobsOnly, cascades[0], far);
-        plainBaked = new LitProgram(baked, flat, cascades[0], far);
-        unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), cascades[0], far);
+        shiny = new LitProgram(moving, lit, shadowAtlas, cascades[0], far);
+        matte = new LitProgram(moving, lampsAndBlobs, shadowAtlas, cascades[0], far);
+        blobbed = new LitProgram(moving, blobsOnly, shadowAtlas, cascades[0], far);
+        plain = new LitProgram(moving, flat, shadowAtlas, cascades[0], far);
+        shinyBaked = new LitProgram(baked, lit, shadowAtlas, cascades[0], far);
+        matteBaked = new LitProgram(baked, lampsAndBlobs, shadowAtlas, cascades[0], far);
+        blobbedBaked = new LitProgram(baked, blobsOnly, shadowAtlas, cascades[0], far);
+        plainBaked = new LitProgram(baked, flat, shadowAtlas, cascades[0], far);
+        unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), shadowAtlas, cascades[0], far);
         programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked };
         effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
     }
@@ -591,6 +590,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         casters.Dispose();
         casterBoxes.Dispose();
         foreach (var c in cascades) c.Dispose();
+        shadowAtlas.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
         foreach (var p in programs) p.Dispose();

@@ -77,15 +77,17 @@ static class Shaders
         in float vSunNdl; in vec3 vAmbient;
         uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         uniform sampler2D texture0;
+        // The sun's maps side by side in one texture: shadowRect0/1 = each map's scale (xy) and offset (zw) in it.
         #ifdef HW_COMPARE
-        uniform sampler2DShadow shadowMap0; uniform sampler2DShadow shadowMap1;
+        uniform sampler2DShadow shadowMap;
         #else
-        uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
+        uniform sampler2D shadowMap;
         #endif
+        uniform vec4 shadowRect0; uniform vec4 shadowRect1;
         uniform vec4 colDiffuse; uniform int textured;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
-        uniform int shadowsOn; uniform vec2 shadowTexels;   // texel size of the near and far map
+        uniform int shadowsOn; uniform float shadowTexel;   // texel size of the maps' texture
         #ifdef NO_LAMPS
         #define lightCount 0
         #else
@@ -144,13 +146,18 @@ static class Shaders
         #else
         float sunLit(float ndl) {
             if (shadowsOn == 0 || (receive & 1) == 0 || ndl <= 0.0) return 1.0;
+            // One lookup, in the near map where it covers the pixel, else in the far one: both sides of a branch
+            // would be run for every pixel.
             vec2 e0 = min(vLight0.xy, 1.0 - vLight0.xy);
-            if (min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0) return compare(shadowMap0, vLight0, mix(0.0006, 0.0002, ndl), shadowTexels.x);
+            bool inNear = min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0;
+            vec3 p = inNear ? vec3(vLight0.xy * shadowRect0.xy + shadowRect0.zw, vLight0.z) : vec3(vLight1.xy * shadowRect1.xy + shadowRect1.zw, vLight1.z);
+            float lit = compare(shadowMap, p, inNear ? mix(0.0006, 0.0002, ndl) : mix(0.0004, 0.0001, ndl), shadowTexel);
+            if (inNear) return lit;
             vec2 e1 = min(vLight1.xy, 1.0 - vLight1.xy);
             if (min(e1.x, e1.y) <= 0.0 || vLight1.z >= 1.0) return 1.0;
             // Fade out towards the far map's border so its edge never shows as a line.
             float fade = clamp(min(e1.x, e1.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl), shadowTexels.y), fade);
+            return mix(1.0, lit, fade);
         }
         #endif
 
