@@ -204,10 +204,10 @@ static class Shaders
             vec3 light = sunColor * sun * blob + ambient;
             vec3 specular = sunColor * shine * blob;
             for (int i = 0; i < lightCount; i++) {
-                vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
-                if (dist > range) continue;
-                L /= max(dist, 1e-4);
-                float att = 1.0 - dist / range; att *= att;
+                // Out of reach the falloff is 0 (a skip would not save the work: every pixel runs the loop's body).
+                vec3 L = lightPos[i].xyz - vWorld; float d2 = dot(L, L); float inv = inversesqrt(max(d2, 1e-8));
+                float att = max(1.0 - d2 * inv / lightPos[i].w, 0.0); att *= att;
+                L *= inv;
                 light += lightColor[i].rgb * max(dot(n, L), 0.0) * att;
                 specular += lightColor[i].rgb * pow(max(dot(n, normalize(L + viewDir)), 0.0), shininess) * smoothness * att;
             }
@@ -238,10 +238,9 @@ static class Shaders
         #ifdef LOCAL_LIGHTS
             vec3 n = normalize(vNormal);
             for (int i = 0; i < lightCount; i++) {
-                vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
-                if (dist > range) continue;
-                float att = 1.0 - dist / range; att *= att;
-                light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
+                vec3 L = lightPos[i].xyz - vWorld; float d2 = dot(L, L); float inv = inversesqrt(max(d2, 1e-8));
+                float att = max(1.0 - d2 * inv / lightPos[i].w, 0.0); att *= att;
+                light += lightColor[i].rgb * max(dot(n, L) * inv, 0.0) * att;
             }
         #endif
             finalColor = vec4(fogged(base.rgb * light + emission), base.a);
