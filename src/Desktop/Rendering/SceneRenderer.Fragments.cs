@@ -20,11 +20,11 @@ unsafe sealed partial class SceneRenderer
 
     void CountFragments(Phase phase)
     {
-        PhaseFragments[(int)phase] = FragmentCounter.Take(last: phase == Phase.Rest);
+        PhaseFragments[(int)phase] += FragmentCounter.Take(last: phase == Phase.Rest);
         NativeGl.Finish();
         double now = ProcessCpuSeconds();
         // the first phase of a frame also holds what ran since the last frame's end (the insets, the engine)
-        PhaseCpuSeconds[(int)phase] = phase == Phase.Gather ? 0 : now - cpuMark;
+        PhaseCpuSeconds[(int)phase] += phase == Phase.Gather ? 0 : now - cpuMark;
         cpuMark = now;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using BoundingBox = CityCircuit.Platform.Rendering.BoundingBox;
+using DrawItem = CityCircuit.Platform.Rendering.DrawItem;
+using Frustum = CityCircuit.Platform.Rendering.Frustum;
 
 namespace CityCircuit.Desktop.Rendering;
 
@@ -47,6 +49,23 @@ unsafe sealed partial class SceneRenderer
             area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
         }
         return n;
+    }
+
+    /// <summary>Moving parts whose centre is nearer the eye than this are drawn before the static scenery.</summary>
+    const float NearPartsWithin = 25f;
+
+    /// <summary>True for a moving part drawn before the static scenery (<see cref="DrawNearParts"/>).</summary>
+    static bool DrawnFirst(in DrawItem item, Vector3 eye) => Vector3.DistanceSquared(item.Center, eye) < NearPartsWithin * NearPartsWithin;
+
+    /// <summary>
+    /// The moving parts near the eye, before the static scenery: the car in front of the camera and the traffic
+    /// beside it hide street and walls that would otherwise be shaded first and then painted over.
+    /// </summary>
+    void DrawNearParts(in Frustum view, int mask, Vector3 eye)
+    {
+        foreach (ref var item in dynamicOpaque.Items)
+            if ((mask & (1 << item.Layer)) != 0 && DrawnFirst(item, eye)) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
+        EndPhase(Phase.Moving);
     }
 
     /// <summary>Counts the frames' lamps and blobs: a program's uniforms hold a set of the frame they were sent in.</summary>

@@ -153,7 +153,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     {
         if (FinishPhases) { Rlgl.DrawRenderBatchActive(); CountFragments(phase); }
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        PhaseSeconds[(int)phase] = (now - phaseStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+        PhaseSeconds[(int)phase] += (now - phaseStart) / (double)System.Diagnostics.Stopwatch.Frequency;
         phaseStart = now;
     }
 
@@ -315,6 +315,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         // Opaque surfaces replace what is behind them: no blending, which a software rasteriser pays for per pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        DrawNearParts(view, mask, eye);
         if (DepthPrepass)
         {
             // Depth first with the cheapest shader and no colour; the lit pass then shades each pixel about once.
@@ -343,7 +344,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
         // Moving parts by their size on screen: a far car is drawn with its stand-ins, and specks are left out.
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
+            if ((mask & (1 << item.Layer)) != 0 && !DrawnFirst(item, eye)) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
 
         EndPhase(Phase.Moving);
         if (main.ShowSky)
