@@ -38,7 +38,7 @@ sealed class RenderMeasure : IDisposable
 
     /// <summary>
     /// The short run once per entry of PIXEL_COST_SWEEP (space-separated; each a comma-separated list of shader
-    /// features to leave out, "none" for the whole picture), its figures suffixed <c>_off_</c> and the entry; without
+    /// features to leave out, "none" for the whole picture, "prepass" for it with the depth prepass), its figures suffixed <c>_off_</c> and the entry; without
     /// it, once as it is. Leaving features out gives wrong pictures: it is only to learn what each costs.
     /// RENDER_BENCH_FROZEN=1 holds the scene still after the first warm-up, so every run draws the same picture.
     /// </summary>
@@ -53,10 +53,11 @@ sealed class RenderMeasure : IDisposable
         if (string.IsNullOrWhiteSpace(sweep)) { PrintShort(warmUp, frames); frozen = false; return; }
         foreach (string entry in sweep.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            PixelCost.Off = entry == "none" ? PixelFeature.None : PixelCost.Parse(entry);
+            // "prepass" draws the whole picture with the static scenery's depth laid down first
+            PixelCost.Off = entry is "none" or "prepass" ? PixelFeature.None : PixelCost.Parse(entry);
             var quality = renderer.Quality;
             renderer.Dispose();
-            renderer = new SceneRenderer(quality);
+            renderer = new SceneRenderer(quality) { DepthPrepass = entry == "prepass" };
             PrintShort(warmUp, frames, "_off_" + entry.Replace(',', '_'));
         }
         PixelCost.Off = PixelFeature.None;
