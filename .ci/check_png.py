@@ -60,6 +60,17 @@ def red_sides(width, channels, rows):
     return left, right
 
 
+def blueness(width, channels, rows):
+    """Mean of blue minus red over a band of rows: the sky is blue, the ground is not."""
+    total = count = 0
+    for row in rows:
+        for x in range(0, width, 8):
+            r, _, b = row[x * channels:x * channels + 3]
+            total += b - r
+            count += 1
+    return total / max(count, 1)
+
+
 def main(path, expect_red_right=False):
     try:
         width, height, channels, rows = pixels(path)
@@ -69,6 +80,10 @@ def main(path, expect_red_right=False):
         left, right = red_sides(width, channels, rows)
         if right <= left * 4 or right < 20:
             raise SystemExit(f"{path}: the red +X box is not on the right (left {left}, right {right}): the view is mirrored")
+        band = max(1, height // 10)
+        top, bottom = blueness(width, channels, rows[:band]), blueness(width, channels, rows[-band:])
+        if top < bottom + 20:
+            raise SystemExit(f"{path}: the sky is not at the top (top band {top:.0f}, bottom band {bottom:.0f}): the view is upside down")
     colours = set()
     for row in rows[:: max(1, height // 60)]:
         for x in range(0, width * channels, channels * max(1, width // 80)):

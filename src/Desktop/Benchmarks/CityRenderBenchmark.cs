@@ -45,6 +45,7 @@ static class CityRenderBenchmark
             BenchmarkRunner.Print("cpu_ms_per_frame", full.CpuMs, "0.00");
             BenchmarkRunner.Print("finish_ms_per_frame", full.FinishMs, "0.00");
             BenchmarkRunner.Print("frames_over_budget_pct_scale_1", full.OverBudgetPct, "0.0");
+            BenchmarkRunner.Print("frame_ms_p95_scale_1", full.FrameMsP95, "0.00");
             BenchmarkRunner.Print("draw_calls", full.DrawCalls, "0.0");
             BenchmarkRunner.Print("static_batches", measure.Renderer.StaticBatchCount, "0");
             BenchmarkRunner.Print("static_rebuilds", measure.Renderer.StaticRebuilds, "0");
@@ -62,12 +63,14 @@ static class CityRenderBenchmark
                 BenchmarkRunner.Print("alloc_bytes_per_frame_without_map", noMap.AllocBytesPerFrame, "0.0");
             }
             measure.PrintPhases(WarmUp / 2, Frames / 2);
+            measure.PrintMapBake(30);
             measure.Use(fixedScale with { RenderScale = 0.5f });
             measure.PrintPhases(WarmUp / 2, Frames / 2, "_scale_0_5");
             measure.Use(GraphicsQuality.Default);
             var dynamic = measure.Run(WarmUp, Frames);
             BenchmarkRunner.Print("fps_city_dynamic", dynamic.Fps, "0.0");
             BenchmarkRunner.Print("frames_over_budget_pct", dynamic.OverBudgetPct, "0.0");
+            BenchmarkRunner.Print("frame_ms_p95", dynamic.FrameMsP95, "0.00");
             BenchmarkRunner.Print("render_scale_mean", dynamic.ScaleMean, "0.000");
             if (LoadAverage.OneMinute() is { } after) BenchmarkRunner.Print("load_average_1min_after", after, "0.00");
         }

@@ -60,6 +60,7 @@ static class RenderBenchmark
             BenchmarkRunner.Print("finish_ms_per_frame", full.FinishMs, "0.00");
             BenchmarkRunner.Print("gather_ms_per_frame", measure.Renderer.PrepareSeconds * 1000, "0.00");
             BenchmarkRunner.Print("frames_over_budget_pct_scale_1", full.OverBudgetPct, "0.0");
+            BenchmarkRunner.Print("frame_ms_p95_scale_1", full.FrameMsP95, "0.00");
             BenchmarkRunner.Print("draw_calls", full.DrawCalls, "0.0");
             BenchmarkRunner.Print("static_batches", measure.Renderer.StaticBatchCount, "0");
             BenchmarkRunner.Print("static_rebuilds", measure.Renderer.StaticRebuilds, "0");
@@ -74,6 +75,7 @@ static class RenderBenchmark
             var dynamic = measure.Run(WarmUp, Frames);
             BenchmarkRunner.Print("fps_dynamic", dynamic.Fps, "0.0");
             BenchmarkRunner.Print("frames_over_budget_pct", dynamic.OverBudgetPct, "0.0");
+            BenchmarkRunner.Print("frame_ms_p95", dynamic.FrameMsP95, "0.00");
             BenchmarkRunner.Print("render_scale_mean", dynamic.ScaleMean, "0.000");
             BenchmarkRunner.Print("render_scale_changes", dynamic.ScaleChanges, "0");
             BenchmarkRunner.Print("alloc_bytes_per_frame_dynamic", dynamic.AllocBytesPerFrame, "0.0");
@@ -88,6 +90,7 @@ static class RenderBenchmark
                 var r = measure.Run(WarmUp, PresetFrames);
                 BenchmarkRunner.Print("fps_dynamic_" + name, r.Fps, "0.0");
                 BenchmarkRunner.Print("frames_over_budget_pct_" + name, r.OverBudgetPct, "0.0");
+                BenchmarkRunner.Print("frame_ms_p95_" + name, r.FrameMsP95, "0.00");
                 BenchmarkRunner.Print("render_scale_mean_" + name, r.ScaleMean, "0.000");
             }
 

@@ -17,7 +17,8 @@ sealed class RenderMeasure : IDisposable
     public const double Budget = 1.0 / 60.0;
 
     public readonly record struct Result(double Fps, double OverBudgetPct, double ScaleMean, double CpuMs, double FinishMs,
-        double DrawCalls, double AllocBytesPerFrame, int ScaleChanges, double InsetAllocBytesPerFrame, double EngineAllocBytesPerFrame);
+        double DrawCalls, double AllocBytesPerFrame, int ScaleChanges, double InsetAllocBytesPerFrame, double EngineAllocBytesPerFrame,
+        double FrameMsP95);
 
     readonly Engine engine;
     readonly SceneTarget target = new();
@@ -79,6 +80,7 @@ sealed class RenderMeasure : IDisposable
     public Result Run(int warmUp, int frames)
     {
         for (int i = 0; i < warmUp; i++) Frame(out _, out _);
+        var times = new double[frames];
         int changesBefore = scale.Dynamic.Changes, over = 0, calls = 0;
         double cpu = 0, finish = 0, scaleSum = 0;
         var total = Stopwatch.StartNew();
@@ -91,13 +93,17 @@ sealed class RenderMeasure : IDisposable
             cpu += cpuSeconds;
             finish += frameSeconds - cpuSeconds;
             if (frameSeconds > Budget) over++;
+            times[i] = frameSeconds;
             calls += renderer.DrawCalls;
         }
         total.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Array.Sort(times);
+        // the frame that 95 % of frames are no slower than: spikes show here, where the mean hides them
+        double p95 = frames == 0 ? 0 : times[Math.Min(frames - 1, (int)Math.Ceiling(0.95 * frames) - 1)] * 1000;
         return new Result(frames / total.Elapsed.TotalSeconds, 100.0 * over / frames, scaleSum / frames, cpu * 1000 / frames,
             finish * 1000 / frames, (double)calls / frames, (double)allocated / frames, scale.Dynamic.Changes - changesBefore, (double)insetAllocated / frames,
-            (double)engineAllocated / frames);
+            (double)engineAllocated / frames, p95);
     }
 
     /// <summary>
@@ -129,7 +135,8 @@ sealed class RenderMeasure : IDisposable
         var work = new double[sums.Length];
         double pixels = 0;
         double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, unshadowed = 0, moving = 0, movingDraws = 0;
-        int redrawsBefore = renderer.InsetRedraws;
+        int bakesBefore = renderer.MapBakes;
+        double bakeSecondsBefore = renderer.MapBakeSeconds;
         long insetTrianglesBefore = renderer.InsetTriangles, insetDrawsBefore = renderer.InsetDraws;
         double occludedBatches = 0, occludedFar = 0, occludedParts = 0, occlusionSeconds = 0;
         for (int i = 0; i < frames; i++)
@@ -158,8 +165,10 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("static_unshadowed_triangles" + suffix, unshadowed / frames, "0");
         BenchmarkRunner.Print("moving_triangles" + suffix, moving / frames, "0");
         BenchmarkRunner.Print("moving_draws" + suffix, movingDraws / frames, "0");
-        int redraws = renderer.InsetRedraws - redrawsBefore;
-        BenchmarkRunner.Print("inset_redraws_pct" + suffix, 100.0 * redraws / frames, "0.0");
+        int bakes = renderer.MapBakes - bakesBefore;
+        BenchmarkRunner.Print("map_tile_bakes" + suffix, bakes, "0");
+        BenchmarkRunner.Print("map_bake_ms_per_frame" + suffix, (renderer.MapBakeSeconds - bakeSecondsBefore) * 1000 / frames, "0.000");
+        BenchmarkRunner.Print("map_tile_mb" + suffix, renderer.MapTileBytes / (double)(1 << 20), "0.0");
         BenchmarkRunner.Print("inset_triangles_per_frame" + suffix, (renderer.InsetTriangles - insetTrianglesBefore) / (double)frames, "0");
         BenchmarkRunner.Print("inset_draws_per_frame" + suffix, (renderer.InsetDraws - insetDrawsBefore) / (double)frames, "0.0");
         BenchmarkRunner.Print("occluded_batches" + suffix, occludedBatches / frames, "0.0");
@@ -197,6 +206,24 @@ sealed class RenderMeasure : IDisposable
             BenchmarkRunner.Print("cpu_" + ((SceneRenderer.Phase)p).ToString().ToLowerInvariant() + "_ms" + suffix, work[p] * 1000 / frames, "0.00");
         }
         BenchmarkRunner.Print("cpu_view_ms" + suffix, view * 1000 / frames, "0.00");
+    }
+
+    /// <summary>
+    /// Forgets the map's plan and draws <paramref name="frames"/> frames, each phase waited out, while it is baked
+    /// again; prints the tiles baked, a bake's mean time with its rasterising, and the tiles' memory.
+    /// </summary>
+    public void PrintMapBake(int frames)
+    {
+        renderer.FinishPhases = true;
+        renderer.DropMapPlan();
+        int bakesBefore = renderer.MapBakes;
+        double secondsBefore = renderer.MapBakeSeconds;
+        for (int i = 0; i < frames; i++) Frame(out _, out _);
+        renderer.FinishPhases = false;
+        int bakes = renderer.MapBakes - bakesBefore;
+        BenchmarkRunner.Print("map_rebake_tiles", bakes, "0");
+        BenchmarkRunner.Print("map_bake_ms_per_tile", bakes == 0 ? 0 : (renderer.MapBakeSeconds - secondsBefore) * 1000 / bakes, "0.00");
+        BenchmarkRunner.Print("map_tile_mb_after_rebake", renderer.MapTileBytes / (double)(1 << 20), "0.0");
     }
 
     double lastEngine, lastInsets;

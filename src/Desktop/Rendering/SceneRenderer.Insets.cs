@@ -8,39 +8,30 @@ namespace CityCircuit.Desktop.Rendering;
 
 /// <summary>
 /// Small views drawn over the main one: every active camera other than the main one whose viewport covers
-/// less than the window (a map in a corner). A map is read, not looked at closely, so it is drawn cheaply:
-/// into a picture of its own every few frames (<see cref="InsetCadence"/>), from the static cells and the
-/// moving parts by their size in it, with a flat shader (sun angle and sky, no shadows, lamps
-/// or fog). Every frame the kept picture is slid under the camera's travel and put in the window, and what
-/// only the inset shows (the car's arrow, the coins' dots) is drawn over it where it is now.
+/// less than the window (a map in a corner). A map is read, not looked at closely, so it is drawn cheaply: the
+/// static scenery comes from a top-down plan baked into tiles (<see cref="MapPlan"/>), laid as textured ground
+/// in the inset camera's own view, and only the moving parts, by their size in it, are drawn live over it with a
+/// flat shader (sun angle and sky, no shadows, lamps or fog). What only the inset shows (the car's arrow, the
+/// coins' dots) goes over everything.
 /// </summary>
 unsafe sealed partial class SceneRenderer
 {
-    /// <summary>Frames between redraws of an inset's picture.</summary>
-    const int InsetEvery = 3;
-    /// <summary>Pixels an inset's picture reaches past each side of its view, which it may slide by before a redraw.</summary>
-    const int InsetMargin = 12;
     const int MaxInsets = 4;
 
-    sealed class InsetPicture
-    {
-        public GameCamera? Camera;
-        public RenderTexture2D Target;
-        public int Width, Height;
-        public readonly InsetCadence Cadence = new(InsetEvery, InsetMargin);
-    }
-
-    readonly InsetPicture[] insetPictures = new InsetPicture[MaxInsets];
     LitProgram? mapMoving, mapBaked;
+    MapPlan? mapPlan;
     Vector3 insetSun;
     SkyLight insetEnv;
-    float groundLevel;
-    int groundStamp = -1;
 
-    /// <summary>Inset pictures drawn again, and the triangles and draws that took, since the renderer was made.</summary>
-    public int InsetRedraws { get; private set; }
+    /// <summary>Triangles and draws of the insets since the renderer was made (the plan's bakes not counted).</summary>
     public long InsetTriangles { get; private set; }
     public long InsetDraws { get; private set; }
+    /// <summary>Plan tiles baked, the seconds that took, and the bytes the kept tiles hold.</summary>
+    public int MapBakes => mapPlan?.Bakes ?? 0;
+    public double MapBakeSeconds => mapPlan?.BakeSeconds ?? 0;
+    public long MapTileBytes => mapPlan?.TileBytes ?? 0;
+    /// <summary>Forgets the map's plan, so it is baked again (for measuring the bakes).</summary>
+    public void DropMapPlan() => mapPlan?.Forget();
 
     /// <summary>The layers the inset cameras draw, beside <paramref name="main"/>.</summary>
     int InsetLayers(GameCamera main)
@@ -67,12 +58,12 @@ unsafe sealed partial class SceneRenderer
         foreach (var c in cameras)
         {
             if (c == main || !c.IsActiveAndEnabled || (c.ViewportWidth >= 1f && c.ViewportHeight >= 1f)) continue;
-            if (slot == MaxInsets) break;
-            DrawInset(c, main!.CullingMask, insetPictures[slot++] ??= new InsetPicture());
+            if (slot++ == MaxInsets) break;
+            DrawInset(c, main!.CullingMask);
         }
     }
 
-    void DrawInset(GameCamera camera, int mainMask, InsetPicture picture)
+    void DrawInset(GameCamera camera, int mainMask)
     {
         int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
         camera.ScreenWidth = screenW;
@@ -85,100 +76,66 @@ unsafe sealed partial class SceneRenderer
         Vector3 forward = Vector3.Normalize(new Vector3(m.M31, m.M32, m.M33));
         Vector3 up = Vector3.Normalize(new Vector3(m.M21, m.M22, m.M23));
         float tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        float focal = h / (2f * tanHalf);
+        int scenery = camera.CullingMask & mainMask;
 
-        if (picture.Camera != camera) { picture.Camera = camera; picture.Cadence.Invalidate(); }
-        var pose = new InsetPose(eye, Vector3.Normalize(Vector3.Cross(up, forward)), up, forward, w, h, focal, GroundDepth(eye, forward));
-        if (picture.Cadence.Next(pose, statics.Rebuilds, out int slideX, out int slideY))
-            DrawInsetPicture(camera, picture, mainMask, eye, forward, up, w, h, tanHalf);
+        EnsureMapPrograms();
+        mapPlan ??= new MapPlan();
+        var look = new PlanLook(insetSun, insetEnv.Sun, insetEnv.SkyAmbient, insetEnv.GroundAmbient,
+            new Vector3(camera.Background.R, camera.Background.G, camera.Background.B));
+        mapPlan.Sync(statics, scenery);
+        var shown = GroundRect.Footprint(eye, forward, up, tanHalf, w / (float)h, mapPlan.Ground, camera.FarPlane);
+        // before the inset's own drawing: a bake draws into a tile's texture and comes back to the window
+        mapPlan.Bake(shown, look, ToRaylib(camera.Background), statics, scenery, mapBaked!, this, FinishPhases);
 
+        // GL's viewport and scissor count from the lower left, as the camera's viewport does; the clear is
+        // held to the scissor, and leaves the background off the scenery.
         Rlgl.DrawRenderBatchActive();
-        // The kept picture, slid by the camera's travel; opaque, so nothing behind it blends through.
-        Rlgl.DisableColorBlend();
-        int margin = picture.Cadence.Margin;
-        Raylib.DrawTexturePro(picture.Target.Texture, new Rectangle(margin - slideX, margin - slideY, w, -h),
-            new Rectangle(x, screenH - y - h, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-
-        // What only the inset shows, where it is now, over the picture: GL's viewport and scissor count from the
-        // lower left, as the camera's viewport does.
-        int overlay = camera.CullingMask & ~mainMask;
-        if (overlay == 0) return;
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        Frustum view = BeginInsetView(camera, eye, forward, up, w / (float)h, tanHalf, 1f);
-        // the picture holds no depth: the overlay lies over everything in it
+        Raylib.ClearBackground(ToRaylib(camera.Background));
+        Frustum view = BeginInsetView(camera, eye, forward, up, w / (float)h, tanHalf);
+        Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
-        DrawInsetMoving(camera, overlay, view, eye, h);
+        int quads = mapPlan.Draw(shown);
+        DrawCalls += quads > 0 ? 1 : 0;
+        InsetDraws += quads > 0 ? 1 : 0;
+        InsetTriangles += 2 * quads;
         Rlgl.EnableDepthTest();
+        DrawInsetMoving(camera, scenery, view, eye, h);
+        Rlgl.EnableColorBlend();
+        int overlay = camera.CullingMask & ~mainMask;
+        if (overlay != 0)
+        {
+            // what only the inset shows lies over everything in it
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            DrawInsetMoving(camera, overlay, view, eye, h);
+            Rlgl.EnableDepthTest();
+        }
         LhView.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, screenW, screenH);
     }
 
-    /// <summary>Draws the inset's scenery and moving parts, less what only it shows, into its picture.</summary>
-    void DrawInsetPicture(GameCamera camera, InsetPicture picture, int mainMask, Vector3 eye, Vector3 forward, Vector3 up, int w, int h, float tanHalf)
+    /// <summary>Starts the inset's 3D view in its own aspect.</summary>
+    static Frustum BeginInsetView(GameCamera camera, Vector3 eye, Vector3 forward, Vector3 up, float aspect, float tanHalf)
     {
-        int margin = picture.Cadence.Margin;
-        int pw = w + 2 * margin, ph = h + 2 * margin;
-        if (picture.Width != pw || picture.Height != ph)
-        {
-            if (picture.Width > 0) Raylib.UnloadRenderTexture(picture.Target);
-            picture.Target = Raylib.LoadRenderTexture(pw, ph);
-            Raylib.SetTextureFilter(picture.Target.Texture, TextureFilter.Point);
-            picture.Width = pw; picture.Height = ph;
-        }
-        EnsureMapPrograms();
-        InsetRedraws++;
-
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(picture.Target);
-        Raylib.ClearBackground(ToRaylib(camera.Background));
-        // the picture's wider field keeps the view's own projection in its middle
-        Frustum view = BeginInsetView(camera, eye, forward, up, pw / (float)ph, tanHalf, ph / (float)h);
-        Rlgl.DisableColorBlend();
-        int mask = camera.CullingMask & mainMask;
-        var program = mapBaked!;
-        // The cells' own batches: a group's far batch would be culled whole, and cost three times the triangles here.
-        for (int i = 0; i < statics.Count; i++)
-        {
-            var b = statics[i];
-            if ((mask & (1 << b.Layer)) == 0 || !view.TestBounds(b.Bounds)) continue;
-            SetMapSurface(program, b.Material);
-            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
-            DrawCalls++;
-            InsetDraws++;
-            InsetTriangles += b.Gpu.TriangleCount;
-        }
-        DrawInsetMoving(camera, mask, view, eye, h);
-        Rlgl.EnableColorBlend();
-        LhView.End();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
-    }
-
-    /// <summary>Starts the inset's 3D view; <paramref name="widen"/> scales its field beyond the camera's own.</summary>
-    static Frustum BeginInsetView(GameCamera camera, Vector3 eye, Vector3 forward, Vector3 up, float aspect, float tanHalf, float widen)
-    {
-        double top = camera.NearPlane * tanHalf * widen;
-        float fov = 2f * MathF.Atan(tanHalf * widen) * 180f / MathF.PI;
+        double top = camera.NearPlane * tanHalf;
         Rlgl.SetClipPlanes(camera.NearPlane, camera.FarPlane);
-        LhView.Begin(new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), fov, CameraProjection.Perspective));
+        LhView.Begin(new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), camera.FieldOfView, CameraProjection.Perspective));
         // the 3D mode takes the window's aspect; the inset has its own
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Frustum(-top * aspect, top * aspect, -top, top, camera.NearPlane, camera.FarPlane);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        return Frustum.FromViewProjection(CameraMath.View(eye, forward, up) * CameraMath.Projection(fov, aspect, camera.NearPlane, camera.FarPlane));
+        return Frustum.FromViewProjection(CameraMath.View(eye, forward, up) * CameraMath.Projection(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane));
     }
 
     /// <summary>The gathered opaque moving parts on <paramref name="layers"/>, by their size in the inset: cars are specks on a map.</summary>
     void DrawInsetMoving(GameCamera camera, int layers, in Frustum view, Vector3 eye, int height)
     {
-        EnsureMapPrograms();
         var program = mapMoving!;
         PlaceDetail(eye, height, camera.FieldOfView);
         foreach (ref var item in dynamicOpaque.Items)
@@ -198,7 +155,8 @@ unsafe sealed partial class SceneRenderer
         }
     }
 
-    void SetMapSurface(LitProgram program, GameMaterial m) =>
+    /// <summary>Sets a map shader's surface values for a material (the plan's bakes use it too).</summary>
+    internal void SetMapSurface(LitProgram program, GameMaterial m) =>
         program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, 0, opaque: true, default);
 
     void EnsureMapPrograms()
@@ -212,21 +170,9 @@ unsafe sealed partial class SceneRenderer
         mapBaked!.SetFrame(insetSun, insetEnv, Vector3.Zero, shadows: false, Matrix4x4.Identity, Matrix4x4.Identity);
     }
 
-    /// <summary>Metres from the eye along <paramref name="forward"/> to the lowest static surface, the ground the inset looks at.</summary>
-    float GroundDepth(Vector3 eye, Vector3 forward)
-    {
-        if (groundStamp != statics.Rebuilds)
-        {
-            groundStamp = statics.Rebuilds;
-            groundLevel = statics.Count > 0 ? float.MaxValue : 0f;
-            for (int i = 0; i < statics.Count; i++) groundLevel = MathF.Min(groundLevel, statics[i].Bounds.Max.Y);
-        }
-        return MathF.Max(eye.Y - groundLevel, 1f) / MathF.Max(-forward.Y, 0.2f);
-    }
-
     void DisposeInsets()
     {
-        foreach (var p in insetPictures) if (p != null && p.Width > 0) Raylib.UnloadRenderTexture(p.Target);
+        mapPlan?.Dispose();
         mapMoving?.Dispose();
         mapBaked?.Dispose();
     }

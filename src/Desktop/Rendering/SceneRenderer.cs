@@ -340,6 +340,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
                 if (program == unshadowedBaked) UnshadowedTriangles += b.Gpu.TriangleCount;
             }
+            // The near scenery is most of the view's pixels: the rasteriser shades it while the rest is sent.
+            if (pass == 0) NativeGl.Flush();
             EndPhase(pass == 0 ? Phase.Statics : Phase.StaticsFar);
         }
         // Moving parts by their size on screen: a far car is drawn with its stand-ins, and specks are left out.

@@ -36,6 +36,8 @@ sealed class StaticBatches : IDisposable
         public int Layer;
         public bool CastShadows;
         public bool ReceiveShadows;
+        /// <summary>A hash of what the batch draws (positions, colours, surface): equal across rebuilds when the cell did not change.</summary>
+        public long Signature;
     }
 
     readonly List<Batch> batches = new(), farBatches = new();
@@ -242,7 +244,19 @@ sealed class StaticBatches : IDisposable
         // A flat sheet (road, ground) shades nothing but what lies under it: skip it in the sun's map.
         CastShadows = key.Cast && mesh.Bounds.Size.Y > 0.05f,
         ReceiveShadows = key.Receive,
+        Signature = Sign(key, mesh),
     };
+
+    static long Sign(Key key, GameMesh mesh)
+    {
+        var hash = new HashCode();
+        hash.Add(key.Surface);
+        hash.Add(key.Layer);
+        foreach (var p in mesh.Positions) hash.Add(p);
+        foreach (var c in mesh.Colors) hash.Add(c);
+        foreach (var uv in mesh.Uvs) hash.Add(uv);
+        return ((long)hash.ToHashCode() << 32) ^ (uint)mesh.VertexCount;
+    }
 
     static void Append(GameMesh target, GameMesh part)
     {
