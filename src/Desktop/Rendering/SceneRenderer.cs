@@ -169,7 +169,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     {
         DrawCalls = StaticTriangles = FarTriangles = UnshadowedTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Array.Clear(PhaseSeconds); Array.Clear(PhaseFragments);
+        Array.Clear(PhaseSeconds); Array.Clear(PhaseFragments); Array.Clear(PhaseCpuSeconds);
         engine.FindAll(cameras);
         GameCamera? main = null;
         foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
