@@ -1,4 +1,6 @@
 using System.Numerics;
+using CityCircuit.Platform.Rendering;
+using Raylib_cs;
 using BoundingBox = CityCircuit.Platform.Rendering.BoundingBox;
 using DrawItem = CityCircuit.Platform.Rendering.DrawItem;
 using Frustum = CityCircuit.Platform.Rendering.Frustum;
@@ -25,6 +27,7 @@ unsafe sealed partial class SceneRenderer
             drawLightColor[n++] = lightColor[i];
             mask |= 1 << i;
         }
+        drawLampMask = mask;
         return n;
     }
 
@@ -49,6 +52,78 @@ unsafe sealed partial class SceneRenderer
             area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
         }
         return n;
+    }
+
+    /// <summary>The main view's game-space view-projection this frame.</summary>
+    Matrix4x4 viewProjection;
+    /// <summary>Which of the frame's lamps the last <see cref="LampsReaching"/> chose.</summary>
+    int drawLampMask;
+
+    /// <summary>
+    /// Draws a matte static batch that lamps reach (its program set up by <see cref="Apply"/>) with the lamps only
+    /// inside the screen rectangle their reach covers, and without them around it (the same triangles cut by
+    /// scissor rectangles, so every pixel is drawn once). Lamps light a few metres; a batch is a 64 m cell.
+    /// </summary>
+    void DrawLampLit(in StaticBatches.Batch b, SceneTarget target, bool shadowed)
+    {
+        int w = target.ViewWidth, h = target.ViewHeight;
+        if (!LampRectangle(drawLampMask, w, h, out int x0, out int y0, out int x1, out int y1))
+        {
+            Raylib.DrawMesh(b.Gpu, matteBaked.Material, Matrix4x4.Identity);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        Raylib.DrawMesh(b.Gpu, matteBaked.Material, Matrix4x4.Identity);
+        var around = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, shadowed, lamps: false);
+        // below, above, left of and right of the rectangle
+        Band(around, b, 0, 0, w, y0);
+        Band(around, b, 0, y1, w, h - y1);
+        Band(around, b, 0, y0, x0, y1 - y0);
+        Band(around, b, x1, y0, w - x1, y1 - y0);
+        if (target.Bound) Rlgl.Scissor(0, 0, w, h);
+        else Rlgl.DisableScissorTest();
+    }
+
+    void Band(LitProgram program, in StaticBatches.Batch b, int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rlgl.Scissor(x, y, width, height);
+        Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    /// <summary>Below this share of the view a lamp rectangle is worth the extra draws of the batch around it.</summary>
+    const float LampRectangleShare = 0.5f;
+
+    /// <summary>
+    /// The view's pixels (from the lower left, ends exclusive) that the reach of the lamps in <paramref name="mask"/>
+    /// can fall on; false when a reach box crosses the eye's plane or the rectangle covers most of the view.
+    /// </summary>
+    bool LampRectangle(int mask, int width, int height, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = y0 = x1 = y1 = 0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var box = localBounds[i];
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) != 0 ? box.Max.X : box.Min.X, (c & 2) != 0 ? box.Max.Y : box.Min.Y, (c & 4) != 0 ? box.Max.Z : box.Min.Z);
+                Vector3 p = CameraMath.WorldToViewport(viewProjection, corner);
+                if (p.Z <= 0.05f) return false;
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+        }
+        // a pixel of margin each side: a covered pixel's centre may lie just outside the projected box
+        x0 = Math.Clamp((int)MathF.Floor(minX * width) - 1, 0, width);
+        x1 = Math.Clamp((int)MathF.Ceiling(maxX * width) + 1, 0, width);
+        y0 = Math.Clamp((int)MathF.Floor(minY * height) - 1, 0, height);
+        y1 = Math.Clamp((int)MathF.Ceiling(maxY * height) + 1, 0, height);
+        return (long)(x1 - x0) * (y1 - y0) < LampRectangleShare * width * height;
     }
 
     /// <summary>Moving parts whose centre is nearer the eye than this are drawn before the static scenery.</summary>

@@ -193,7 +193,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
         Vector3 eye = camMatrix.Translation;
         Vector3 forward = Vector3.Normalize(new Vector3(camMatrix.M31, camMatrix.M32, camMatrix.M33));
         Vector3 up = Vector3.Normalize(new Vector3(camMatrix.M21, camMatrix.M22, camMatrix.M23));
-        Frustum view = Frustum.FromViewProjection(CameraMath.View(eye, forward, up) * CameraMath.Projection(main.FieldOfView, main.Aspect, main.NearPlane, main.FarPlane));
+        viewProjection = CameraMath.View(eye, forward, up) * CameraMath.Projection(main.FieldOfView, main.Aspect, main.NearPlane, main.FarPlane);
+        Frustum view = Frustum.FromViewProjection(viewProjection);
         int mask = main.CullingMask;
         // the insets' layers are gathered too: a map may show what the main view leaves out
         int gathered = mask | InsetLayers(main);
@@ -333,8 +334,10 @@ unsafe sealed partial class SceneRenderer : IDisposable
             {
                 if ((batchOrder[k] < 0) != (pass == 1)) continue;
                 var b = Visible(k);
-                var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, SunShadowReaches(b, shadows));
-                Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+                bool reached = SunShadowReaches(b, shadows);
+                var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, reached);
+                if (program == matteBaked) DrawLampLit(b, target, reached);
+                else Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
                 DrawCalls++;
                 StaticTriangles += b.Gpu.TriangleCount;
                 if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
@@ -403,15 +406,17 @@ unsafe sealed partial class SceneRenderer : IDisposable
         MovingDraws++;
     }
 
-    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, bool shadowed = true)
+    /// <param name="lamps">False leaves the lamps out (for the part of a draw that no lamp reaches).</param>
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, bool shadowed = true, bool lamps = true)
     {
         // Only the blob shadows that this layer takes and the lamps that overlap the draw are switched on for it.
         int blobs = 0, blobBits = 0;
         var area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         int blobMask = 0;
         if (receive) blobs = BlobsReaching(bounds, layer, out blobBits, out blobMask, out area);
-        int lampCount = LampsReaching(bounds, out int lampMask);
-        bool lamps = lampCount > 0;
+        int lampCount = 0, lampMask = 0;
+        if (lamps) lampCount = LampsReaching(bounds, out lampMask);
+        lamps = lampCount > 0;
         var program = baked
             ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : shadowed ? plainBaked : unshadowedBaked)
             : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
