@@ -34,6 +34,11 @@ static class CityRenderBenchmark
             if (loadBefore is { } load) BenchmarkRunner.Print("load_average_1min_before", load, "0.00");
             BenchmarkRunner.Print("cores", Environment.ProcessorCount, "0");
             BenchmarkRunner.Print("traffic_cars", run.Traffic.Count, "0");
+            if (RenderMeasure.PhasesOnly)
+            {
+                measure.PrintSweep(WarmUp / 2, Frames / 4);
+                return 0;
+            }
             var full = measure.Run(WarmUp, Frames);
             BenchmarkRunner.Print("fps_city", full.Fps, "0.0");
             BenchmarkRunner.Print("frame_ms", 1000 / full.Fps, "0.00");

@@ -48,6 +48,11 @@ static class RenderBenchmark
             BenchmarkRunner.Print("window_height", Raylib.GetScreenHeight(), "0");
             BenchmarkRunner.Print("quality", (int)fixedScale.Preset, "0");
 
+            if (RenderMeasure.PhasesOnly)
+            {
+                measure.PrintSweep(WarmUp / 2, Frames / 4);
+                return 0;
+            }
             var full = measure.Run(WarmUp, Frames);
             BenchmarkRunner.Print("fps_static_3000", full.Fps, "0.0");
             BenchmarkRunner.Print("frame_ms", 1000 / full.Fps, "0.00");

@@ -34,6 +34,37 @@ sealed class RenderMeasure : IDisposable
 
     public SceneRenderer Renderer => renderer;
 
+    /// <summary>RENDER_BENCH_PHASES_ONLY=1: a benchmark prints only its short run at scale 1 (<see cref="PrintShort"/>).</summary>
+    public static bool PhasesOnly => System.Environment.GetEnvironmentVariable("RENDER_BENCH_PHASES_ONLY") == "1";
+
+    /// <summary>
+    /// The short run once per entry of PIXEL_COST_SWEEP (space-separated; each a comma-separated list of shader
+    /// features to leave out, "none" for the whole picture, "prepass" for it with the depth prepass), its figures suffixed <c>_off_</c> and the entry; without
+    /// it, once as it is. Leaving features out gives wrong pictures: it is only to learn what each costs.
+    /// RENDER_BENCH_FROZEN=1 holds the scene still after the first warm-up, so every run draws the same picture.
+    /// </summary>
+    public void PrintSweep(int warmUp, int frames)
+    {
+        string? sweep = System.Environment.GetEnvironmentVariable("PIXEL_COST_SWEEP");
+        if (System.Environment.GetEnvironmentVariable("RENDER_BENCH_FROZEN") == "1")
+        {
+            for (int i = 0; i < warmUp; i++) Frame(out _, out _);
+            frozen = true;
+        }
+        if (string.IsNullOrWhiteSpace(sweep)) { PrintShort(warmUp, frames); frozen = false; return; }
+        foreach (string entry in sweep.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            // "prepass" draws the whole picture with the static scenery's depth laid down first
+            PixelCost.Off = entry is "none" or "prepass" ? PixelFeature.None : PixelCost.Parse(entry);
+            var quality = renderer.Quality;
+            renderer.Dispose();
+            renderer = new SceneRenderer(quality) { DepthPrepass = entry == "prepass" };
+            PrintShort(warmUp, frames, "_off_" + entry.Replace(',', '_'));
+        }
+        PixelCost.Off = PixelFeature.None;
+        frozen = false;
+    }
+
     /// <summary>Uses <paramref name="quality"/> from now on (a new renderer when the preset differs).</summary>
     public void Use(GraphicsQuality quality)
     {
@@ -76,6 +107,21 @@ sealed class RenderMeasure : IDisposable
     }
 
     /// <summary>
+    /// The short run of <see cref="PhasesOnly"/>: frames as the host draws them (<c>frame_ms</c>, and the processor time of
+    /// all threads a frame, <c>process_cpu_ms_per_frame</c>, which a busy machine disturbs less), then the phase profile.
+    /// </summary>
+    public void PrintShort(int warmUp, int frames, string suffix = "")
+    {
+        for (int i = 0; i < warmUp; i++) Frame(out _, out _);
+        var before = Process.GetCurrentProcess().TotalProcessorTime;
+        var r = Run(0, frames);
+        var used = Process.GetCurrentProcess().TotalProcessorTime - before;
+        BenchmarkRunner.Print("frame_ms" + suffix, 1000 / r.Fps, "0.00");
+        BenchmarkRunner.Print("process_cpu_ms_per_frame" + suffix, used.TotalMilliseconds / frames, "0.00");
+        PrintPhases(warmUp / 2, frames, suffix);
+    }
+
+    /// <summary>
     /// Where a frame's time goes: the engine's frame, each phase of the scene's drawing waited out to its end, the
     /// inset views and the picture's presenting. The waits slow the frame, so these figures are for comparing
     /// phases, not for the frame rate. Prints one <c>phase_*_ms</c> line per part.
@@ -87,6 +133,9 @@ sealed class RenderMeasure : IDisposable
         var sums = new double[(int)SceneRenderer.Phase.Count];
         var insetTimes = new double[frames];
         double presentSum = 0;
+        var fragments = new double[sums.Length];
+        var work = new double[sums.Length];
+        double pixels = 0;
         double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, unshadowed = 0, moving = 0, movingDraws = 0;
         int bakesBefore = renderer.MapBakes;
         double bakeSecondsBefore = renderer.MapBakeSeconds;
@@ -95,7 +144,8 @@ sealed class RenderMeasure : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Frame(out double cpu, out double whole);
-            for (int p = 0; p < sums.Length; p++) sums[p] += renderer.PhaseSeconds[p];
+            for (int p = 0; p < sums.Length; p++) { sums[p] += renderer.PhaseSeconds[p]; fragments[p] += renderer.PhaseFragments[p]; work[p] += renderer.PhaseCpuSeconds[p]; }
+            pixels += renderer.ViewPixels;
             engineSum += lastEngine;
             statics += renderer.StaticTriangles; far += renderer.FarTriangles; unshadowed += renderer.UnshadowedTriangles;
             moving += renderer.MovingTriangles; movingDraws += renderer.MovingDraws;
@@ -110,6 +160,8 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("phase_engine_ms" + suffix, engineSum * 1000 / frames, "0.00");
         for (int p = 0; p < sums.Length; p++)
             BenchmarkRunner.Print("phase_" + ((SceneRenderer.Phase)p).ToString().ToLowerInvariant() + "_ms" + suffix, sums[p] * 1000 / frames, "0.00");
+        PrintOverdraw(fragments, pixels, frames, suffix);
+        PrintWork(work, frames, suffix);
         BenchmarkRunner.Print("phase_insets_and_present_ms" + suffix, insetSum * 1000 / frames, "0.00");
         // the insets alone, and their slowest frames: a map drawn again every few frames shows here as spikes
         Array.Sort(insetTimes);
@@ -135,6 +187,37 @@ sealed class RenderMeasure : IDisposable
     }
 
     /// <summary>
+    /// Fragments that passed the depth test per phase of the main view over its pixels (<c>overdraw_*</c>: 1.0 is each
+    /// pixel shaded once) and those drawn into the sun's maps a frame.
+    /// </summary>
+    static void PrintOverdraw(double[] fragments, double pixels, int frames, string suffix)
+    {
+        if (pixels <= 0) return;
+        double view = 0;
+        for (int p = (int)SceneRenderer.Phase.Statics; p < fragments.Length; p++)
+        {
+            view += fragments[p];
+            BenchmarkRunner.Print("overdraw_" + ((SceneRenderer.Phase)p).ToString().ToLowerInvariant() + suffix, fragments[p] / pixels, "0.000");
+        }
+        BenchmarkRunner.Print("overdraw_view" + suffix, view / pixels, "0.000");
+        BenchmarkRunner.Print("view_pixels" + suffix, pixels / frames, "0");
+        double shadow = fragments[(int)SceneRenderer.Phase.ShadowCache] + fragments[(int)SceneRenderer.Phase.ShadowMoving];
+        BenchmarkRunner.Print("shadow_map_fragments_per_frame" + suffix, shadow / frames, "0");
+    }
+
+    /// <summary>Processor milliseconds of all threads per phase of the main view (<c>cpu_*_ms</c>) and their sum.</summary>
+    static void PrintWork(double[] work, int frames, string suffix)
+    {
+        double view = 0;
+        for (int p = (int)SceneRenderer.Phase.ShadowMoving; p < work.Length; p++)
+        {
+            if (p >= (int)SceneRenderer.Phase.Statics) view += work[p];
+            BenchmarkRunner.Print("cpu_" + ((SceneRenderer.Phase)p).ToString().ToLowerInvariant() + "_ms" + suffix, work[p] * 1000 / frames, "0.00");
+        }
+        BenchmarkRunner.Print("cpu_view_ms" + suffix, view * 1000 / frames, "0.00");
+    }
+
+    /// <summary>
     /// Forgets the map's plan and draws <paramref name="frames"/> frames, each phase waited out, while it is baked
     /// again; prints the tiles baked, a bake's mean time with its rasterising, and the tiles' memory.
     /// </summary>
@@ -153,6 +236,8 @@ sealed class RenderMeasure : IDisposable
     }
 
     double lastEngine, lastInsets, lastPresent;
+    /// <summary>True while the scene is held still: frames redraw the same picture (for comparing shader work).</summary>
+    bool frozen;
     long insetAllocated, engineAllocated;
 
     void Frame(out double cpuSeconds, out double frameSeconds)
@@ -160,7 +245,7 @@ sealed class RenderMeasure : IDisposable
         long start = Stopwatch.GetTimestamp();
         scale.FrameStarted();
         long beforeEngine = GC.GetAllocatedBytesForCurrentThread();
-        engine.Frame((float)Budget);
+        if (!frozen) engine.Frame((float)Budget);
         engineAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeEngine;
         lastEngine = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Raylib.BeginDrawing();

@@ -12,7 +12,7 @@ unsafe sealed class LitProgram : IDisposable
     readonly int sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogDensity, sunGlow, uv, smooth,
         emission, receive, textured, shadowsOn, lightVP0, lightVP1, lightCount, lightPos, lightColor, blobCount, blobArea, blobA, blobB, blobC;
 
-    public LitProgram(string vertex, string fragment, ShadowMap near, ShadowMap far)
+    public LitProgram(string vertex, string fragment, ShadowAtlas atlas, ShadowMap near, ShadowMap far)
     {
         Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.WithGather(fragment));
         if (!Raylib.IsShaderValid(Shader)) Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -26,12 +26,12 @@ unsafe sealed class LitProgram : IDisposable
         lightCount = Loc("lightCount"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor");
         blobCount = Loc("blobCount"); blobArea = Loc("blobArea"); blobA = Loc("blobA"); blobB = Loc("blobB"); blobC = Loc("blobC");
 
-        // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the cascades.
-        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap0");
-        Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Loc("shadowMap1");
-        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = near.DepthTexture;
-        Material.Maps[(int)MaterialMapIndex.Emission].Texture = far.DepthTexture;
-        Raylib.SetShaderValue(Shader, Loc("shadowTexels"), new Vector2(1f / near.Size, 1f / far.Size), ShaderUniformDataType.Vec2);
+        // DrawMesh binds a material's map textures to the matching shader slots; a spare 2-D slot carries the sun's maps.
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
+        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = atlas.DepthTexture;
+        Raylib.SetShaderValue(Shader, Loc("shadowTexel"), 1f / atlas.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, Loc("shadowRect0"), near.AtlasRect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, Loc("shadowRect1"), far.AtlasRect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, Loc("shadowOffset"), new Vector2(near.Extent / near.Size, far.Extent / far.Size) * 1.5f, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, uv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
     }
@@ -51,21 +51,38 @@ unsafe sealed class LitProgram : IDisposable
         }
     }
 
-    public void SetLights(int n, Vector4[] positions, Vector4[] colors)
-    {
-        Raylib.SetShaderValue(Shader, lightCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(Shader, lightPos, new Span<Vector4>(positions, 0, n), ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, lightColor, new Span<Vector4>(colors, 0, n), ShaderUniformDataType.Vec4, n);
-    }
+    // Which of the frame's lamps and blobs the uniforms hold, so a run of draws with the same ones sends them once.
+    long localFrame = -1;
+    int localLamps = -1, localBlobs = -1;
 
-    public void SetBlobs(int n, Vector4[] a, Vector4[] b, Vector4[] c)
+    /// <summary>
+    /// The lamps and blob shadows of one draw: only those that reach it, so the pixel shader loops over no more
+    /// (<paramref name="lampMask"/> and <paramref name="blobMask"/> say which of the frame's they are).
+    /// </summary>
+    public void SetLocal(long frame, int lamps, int lampMask, Vector4[] positions, Vector4[] colors, int blobs, int blobMask, Vector4[] a, Vector4[] b, Vector4[] c)
     {
-        Raylib.SetShaderValue(Shader, blobCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(Shader, blobA, new Span<Vector4>(a, 0, n), ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, blobB, new Span<Vector4>(b, 0, n), ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, blobC, new Span<Vector4>(c, 0, n), ShaderUniformDataType.Vec4, n);
+        if (frame != localFrame) { localFrame = frame; localLamps = localBlobs = -1; }
+        if (lightCount >= 0 && lampMask != localLamps)
+        {
+            localLamps = lampMask;
+            Raylib.SetShaderValue(Shader, lightCount, lamps, ShaderUniformDataType.Int);
+            if (lamps > 0)
+            {
+                Raylib.SetShaderValueV(Shader, lightPos, new Span<Vector4>(positions, 0, lamps), ShaderUniformDataType.Vec4, lamps);
+                Raylib.SetShaderValueV(Shader, lightColor, new Span<Vector4>(colors, 0, lamps), ShaderUniformDataType.Vec4, lamps);
+            }
+        }
+        if (blobCount >= 0 && blobMask != localBlobs)
+        {
+            localBlobs = blobMask;
+            Raylib.SetShaderValue(Shader, blobCount, blobs, ShaderUniformDataType.Int);
+            if (blobs > 0)
+            {
+                Raylib.SetShaderValueV(Shader, blobA, new Span<Vector4>(a, 0, blobs), ShaderUniformDataType.Vec4, blobs);
+                Raylib.SetShaderValueV(Shader, blobB, new Span<Vector4>(b, 0, blobs), ShaderUniformDataType.Vec4, blobs);
+                Raylib.SetShaderValueV(Shader, blobC, new Span<Vector4>(c, 0, blobs), ShaderUniformDataType.Vec4, blobs);
+            }
+        }
     }
 
     /// <summary>The per-draw values of one material.</summary>

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace CityCircuit.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL calls raylib's C# binding lacks: glFinish, glTexParameteri and a filtered glBlitFramebuffer from
+/// The few OpenGL calls raylib's C# binding lacks: glFinish, glFlush, glTexParameteri and a filtered glBlitFramebuffer from
 /// the system's GL library, and rlgl's framebuffer blit from raylib itself (the binding declares it without its
 /// parameters, and it always copies texel for texel).
 /// </summary>
@@ -14,7 +14,7 @@ static unsafe class NativeGl
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600;
     const int ColorBufferBit = 0x4000;
 
-    static delegate* unmanaged<void> finish;
+    static delegate* unmanaged<void> finish, flush;
     static delegate* unmanaged<int, int, int, void> texParameteri;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     static bool looked;
@@ -33,6 +33,17 @@ static unsafe class NativeGl
         if (finish == null) return false;
         finish();
         return true;
+    }
+
+    /// <summary>
+    /// Hands the drawing so far to the driver without waiting for it. A driver that bins a frame into tiles before
+    /// rasterising it (a software one does) only starts shading at a flush: one mid-frame lets its threads shade
+    /// the first part while our thread is still sending the rest.
+    /// </summary>
+    public static void Flush()
+    {
+        if (!looked) Look();
+        if (flush != null) flush();
     }
 
     /// <summary>Sets a parameter of the bound 2-D texture; false where glTexParameteri could not be found.</summary>
@@ -61,13 +72,13 @@ static unsafe class NativeGl
         return true;
     }
 
-    /// <summary>Copies the depth of a rectangle of one framebuffer into another, texel for texel.</summary>
-    public static void BlitDepth(uint from, uint to, int x, int y, int width, int height)
+    /// <summary>Copies the depth of a rectangle of one framebuffer into another at (<paramref name="toX"/>, <paramref name="toY"/>), texel for texel.</summary>
+    public static void BlitDepth(uint from, uint to, int x, int y, int width, int height, int toX = 0, int toY = 0)
     {
         Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
         // rlgl hands its arguments straight to glBlitFramebuffer, which takes corners, not sizes.
-        RlBlitFramebuffer(x, y, x + width, y + height, 0, 0, width, height, DepthBufferBit);
+        RlBlitFramebuffer(x, y, x + width, y + height, toX, toY, toX + width, toY + height, DepthBufferBit);
         Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }
@@ -100,6 +111,7 @@ static unsafe class NativeGl
         {
             if (!NativeLibrary.TryLoad(name, out IntPtr library)) continue;
             if (NativeLibrary.TryGetExport(library, "glFinish", out IntPtr f)) finish = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryGetExport(library, "glFlush", out IntPtr fl)) flush = (delegate* unmanaged<void>)fl;
             if (NativeLibrary.TryGetExport(library, "glTexParameteri", out IntPtr t)) texParameteri = (delegate* unmanaged<int, int, int, void>)t;
             IntPtr b = Extension(library, "glBlitFramebuffer");
             if (b != IntPtr.Zero) blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)b;

@@ -164,8 +164,8 @@ unsafe sealed partial class SceneRenderer
     {
         if (mapMoving == null)
         {
-            mapMoving = new LitProgram(Shaders.MapVertexFor(worldVertices: false), Shaders.MapFragment, cascades[0], cascades[^1]);
-            mapBaked = new LitProgram(Shaders.MapVertexFor(worldVertices: true), Shaders.MapFragment, cascades[0], cascades[^1]);
+            mapMoving = new LitProgram(Shaders.MapVertexFor(worldVertices: false), Shaders.MapFragment, shadowAtlas, cascades[0], cascades[^1]);
+            mapBaked = new LitProgram(Shaders.MapVertexFor(worldVertices: true), Shaders.MapFragment, shadowAtlas, cascades[0], cascades[^1]);
         }
         mapMoving.SetFrame(insetSun, insetEnv, Vector3.Zero, shadows: false, Matrix4x4.Identity, Matrix4x4.Identity);
         mapBaked!.SetFrame(insetSun, insetEnv, Vector3.Zero, shadows: false, Matrix4x4.Identity, Matrix4x4.Identity);

@@ -2,6 +2,15 @@ namespace CityCircuit.Desktop.Rendering;
 
 unsafe sealed partial class SceneRenderer
 {
+    /// <summary>The sun's maps in one depth texture: the near one of <paramref name="size"/> texels and, with <paramref name="two"/>, a far one of half as many.</summary>
+    ShadowMap[] MakeCascades(int size, bool two)
+    {
+        shadowAtlas = two ? new ShadowAtlas(new[] { size, size / 2 }) : new ShadowAtlas(new[] { size });
+        return two
+            ? new[] { new ShadowMap(shadowAtlas, 0, size, CascadeExtent[0], CachePad), new ShadowMap(shadowAtlas, size, size / 2, CascadeExtent[1], CachePad / 2) }
+            : new[] { new ShadowMap(shadowAtlas, 0, size, CascadeExtent[0], CachePad) };
+    }
+
     /// <summary>Triangles of the last frame's static batches drawn without shadow lookups (see <see cref="SunShadowReaches"/>).</summary>
     public int UnshadowedTriangles { get; private set; }
 

@@ -37,11 +37,12 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
     // Each surface shader twice: for moving meshes (model matrix) and for static batches baked in world space.
     readonly LitProgram shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked;
-    readonly LitProgram[] programs, withLamps, withBlobs;
+    readonly LitProgram[] programs;
     readonly Shader sky;
     Material skyMaterial;
     readonly Mesh skyCube;
     readonly ShadowMap[] cascades;
+    ShadowAtlas shadowAtlas = null!;
     readonly Material depthOnly;
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
@@ -79,7 +80,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     {
         this.quality = quality;
         int shadowMapSize = quality.ShadowMapSize;
-        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, PixelCost.Strip(Shaders.SkyFragment));
         if (!Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
@@ -89,31 +90,27 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDot = MakeSoftDot(64);
-        cascades = quality.ShadowCascades > 1
-            ? new[] { new ShadowMap(shadowMapSize, CascadeExtent[0], CachePad), new ShadowMap(shadowMapSize / 2, CascadeExtent[1], CachePad / 2) }
-            : new[] { new ShadowMap(shadowMapSize, CascadeExtent[0], CachePad) };
+        cascades = MakeCascades(shadowMapSize, quality.ShadowCascades > 1);
         depthOnly = cascades[0].DepthMaterial;
         // With one cascade the far map is the near one again: a pixel outside it is simply lit.
         var far = cascades[^1];
         bool one = cascades.Length == 1;
         string moving = Shaders.LitVertexFor(worldVertices: false, one), baked = Shaders.LitVertexFor(worldVertices: true, one);
-        bool compares = HardwareShadowCompare = cascades[0].HardwareCompare && far.HardwareCompare;
-        string Surface(string fragment) => compares ? Shaders.WithHardwareCompare(fragment) : fragment;
-        string lit = Surface(Shaders.LitFragment), flat = Surface(Shaders.MatteFragment);
+        bool compares = HardwareShadowCompare = shadowAtlas.HardwareCompare;
+        string Surface(string fragment) => PixelCost.Strip(compares ? Shaders.WithHardwareCompare(fragment) : fragment);
+        string lit = Surface(PixelCost.Lit(Shaders.LitFragment, Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true))), flat = Surface(Shaders.MatteFragment);
         string lampsAndBlobs = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true));
         string blobsOnly = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true));
-        shiny = new LitProgram(moving, lit, cascades[0], far);
-        matte = new LitProgram(moving, lampsAndBlobs, cascades[0], far);
-        blobbed = new LitProgram(moving, blobsOnly, cascades[0], far);
-        plain = new LitProgram(moving, flat, cascades[0], far);
-        shinyBaked = new LitProgram(baked, lit, cascades[0], far);
-        matteBaked = new LitProgram(baked, lampsAndBlobs, cascades[0], far);
-        blobbedBaked = new LitProgram(baked, blobsOnly, cascades[0], far);
-        plainBaked = new LitProgram(baked, flat, cascades[0], far);
-        unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), cascades[0], far);
+        shiny = new LitProgram(moving, lit, shadowAtlas, cascades[0], far);
+        matte = new LitProgram(moving, lampsAndBlobs, shadowAtlas, cascades[0], far);
+        blobbed = new LitProgram(moving, blobsOnly, shadowAtlas, cascades[0], far);
+        plain = new LitProgram(moving, flat, shadowAtlas, cascades[0], far);
+        shinyBaked = new LitProgram(baked, lit, shadowAtlas, cascades[0], far);
+        matteBaked = new LitProgram(baked, lampsAndBlobs, shadowAtlas, cascades[0], far);
+        blobbedBaked = new LitProgram(baked, blobsOnly, shadowAtlas, cascades[0], far);
+        plainBaked = new LitProgram(baked, flat, shadowAtlas, cascades[0], far);
+        unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), shadowAtlas, cascades[0], far);
         programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked };
-        withLamps = new[] { shiny, matte, shinyBaked, matteBaked };
-        withBlobs = new[] { shiny, matte, blobbed, shinyBaked, matteBaked, blobbedBaked };
         effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
     }
 
@@ -145,7 +142,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public double PrepareSeconds { get; private set; }
 
     /// <summary>The parts of a frame that <see cref="PhaseSeconds"/> times.</summary>
-    public enum Phase { Gather, ShadowCache, ShadowMoving, Statics, StaticsFar, Moving, Rest, Count }
+    public enum Phase { Gather, ShadowCache, ShadowMoving, Statics, StaticsFar, Moving, Sky, Transparent, Rest, Count }
     /// <summary>Seconds of the last frame per <see cref="Phase"/>; with <see cref="FinishPhases"/> each includes its drawing.</summary>
     public double[] PhaseSeconds { get; } = new double[(int)Phase.Count];
     /// <summary>For profiling only: waits for the rasteriser at the end of every phase so its drawing is counted in it.</summary>
@@ -154,9 +151,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
     void EndPhase(Phase phase)
     {
-        if (FinishPhases) { Rlgl.DrawRenderBatchActive(); NativeGl.Finish(); }
+        if (FinishPhases) { Rlgl.DrawRenderBatchActive(); CountFragments(phase); }
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        PhaseSeconds[(int)phase] = (now - phaseStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+        PhaseSeconds[(int)phase] += (now - phaseStart) / (double)System.Diagnostics.Stopwatch.Frequency;
         phaseStart = now;
     }
 
@@ -172,7 +169,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     {
         DrawCalls = StaticTriangles = FarTriangles = UnshadowedTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Array.Clear(PhaseSeconds);
+        Array.Clear(PhaseSeconds); Array.Clear(PhaseFragments);
         engine.FindAll(cameras);
         GameCamera? main = null;
         foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
@@ -289,6 +286,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
         // --- the view ----------------------------------------------------------------------------
         target.Bind(scale, offScreen);
+        ViewPixels = target.ViewWidth * target.ViewHeight;
         Raylib.ClearBackground(main.ShowSky ? ToRaylib(env.Horizon) : ToRaylib(main.Background));
         Rlgl.SetClipPlanes(main.NearPlane, main.FarPlane);
         var rlCamera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), main.FieldOfView, CameraProjection.Perspective);
@@ -317,6 +315,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         // Opaque surfaces replace what is behind them: no blending, which a software rasteriser pays for per pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        DrawNearParts(view, mask, eye);
         if (DepthPrepass)
         {
             // Depth first with the cheapest shader and no colour; the lit pass then shades each pixel about once.
@@ -341,11 +340,13 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
                 if (program == unshadowedBaked) UnshadowedTriangles += b.Gpu.TriangleCount;
             }
+            // The near scenery is most of the view's pixels: the rasteriser shades it while the rest is sent.
+            if (pass == 0) NativeGl.Flush();
             EndPhase(pass == 0 ? Phase.Statics : Phase.StaticsFar);
         }
         // Moving parts by their size on screen: a far car is drawn with its stand-ins, and specks are left out.
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
+            if ((mask & (1 << item.Layer)) != 0 && !DrawnFirst(item, eye)) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
 
         EndPhase(Phase.Moving);
         if (main.ShowSky)
@@ -359,6 +360,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             DrawCalls++;
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
+        EndPhase(Phase.Sky);
         Rlgl.EnableColorBlend();
 
         if (transparent.Count > 0)
@@ -369,6 +371,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, bySize: true, occluded: true);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
+        EndPhase(Phase.Transparent);
 
         engine.FindAll(emitters);
         DrawCalls += effects.DrawParticles(emitters, eye, camMatrix, env);
@@ -402,26 +405,18 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
     LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, bool shadowed = true)
     {
-        // Only the blob shadows that this layer takes and that overlap the draw are switched on for it.
-        int blobs = 0;
+        // Only the blob shadows that this layer takes and the lamps that overlap the draw are switched on for it.
+        int blobs = 0, blobBits = 0;
         var area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        if (receive)
-        {
-            int takes = receiveByLayer[layer & 31];
-            for (int i = 0; i < blobCount; i++)
-                if ((takes & (2 << i)) != 0 && Overlaps(bounds, blobBounds[i]))
-                {
-                    blobs |= 2 << i;
-                    var b = blobBounds[i];
-                    area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
-                }
-        }
-        bool lamps = false;
-        for (int i = 0; i < lightCount && !lamps; i++) lamps = Overlaps(bounds, localBounds[i]);
+        int blobMask = 0;
+        if (receive) blobs = BlobsReaching(bounds, layer, out blobBits, out blobMask, out area);
+        int lampCount = LampsReaching(bounds, out int lampMask);
+        bool lamps = lampCount > 0;
         var program = baked
             ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : shadowed ? plainBaked : unshadowedBaked)
             : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
-        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobs : 0, opaque, area);
+        SetLocal(program, lampCount, lampMask, blobs, blobMask);
+        program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobBits : 0, opaque, area);
         return program;
     }
 
@@ -457,7 +452,6 @@ unsafe sealed partial class SceneRenderer : IDisposable
             Vector3 p = new(lightPos[i].X, lightPos[i].Y, lightPos[i].Z);
             localBounds[i] = new Platform.Rendering.BoundingBox(p - new Vector3(lightPos[i].W), p + new Vector3(lightPos[i].W));
         }
-        foreach (var p in withLamps) p.SetLights(n, lightPos, lightColor);
     }
 
     /// <summary>Blob shadows beyond this distance from the eye are too small to see and are left out.</summary>
@@ -500,7 +494,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
         Array.Clear(blobSource);   // hold no references between frames
         blobCount = n;
-        foreach (var p in withBlobs) p.SetBlobs(n, blobA, blobB, blobC);
+        localsVersion++;
     }
 
     static float DistanceSquaredTo(in Platform.Rendering.BoundingBox box, Vector3 p) =>
@@ -599,6 +593,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         casters.Dispose();
         casterBoxes.Dispose();
         foreach (var c in cascades) c.Dispose();
+        shadowAtlas.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
         foreach (var p in programs) p.Dispose();

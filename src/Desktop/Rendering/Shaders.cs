@@ -77,32 +77,45 @@ static class Shaders
         in float vSunNdl; in vec3 vAmbient;
         uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         uniform sampler2D texture0;
+        // The sun's maps side by side in one texture: shadowRect0/1 = each map's scale (xy) and offset (zw) in it.
         #ifdef HW_COMPARE
-        uniform sampler2DShadow shadowMap0; uniform sampler2DShadow shadowMap1;
+        uniform sampler2DShadow shadowMap;
         #else
-        uniform sampler2D shadowMap0; uniform sampler2D shadowMap1;
+        uniform sampler2D shadowMap;
         #endif
+        uniform vec4 shadowRect0; uniform vec4 shadowRect1;
         uniform vec4 colDiffuse; uniform int textured;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
-        uniform int shadowsOn; uniform vec2 shadowTexels;   // texel size of the near and far map
-        uniform int lightCount; uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
+        uniform int shadowsOn; uniform float shadowTexel;   // texel size of the maps' texture
+        #ifdef NO_LAMPS
+        #define lightCount 0
+        #else
+        uniform int lightCount;
+        #endif
+        uniform vec4 lightPos[MAX_LIGHTS]; uniform vec4 lightColor[MAX_LIGHTS];   // pos.w = range
         uniform int blobCount; uniform vec4 blobArea; uniform vec4 blobA[MAX_BLOBS]; uniform vec4 blobB[MAX_BLOBS]; uniform vec4 blobC[MAX_BLOBS];
         out vec4 finalColor;
 
-        // Distance fog (exp²), brighter towards the sun.
+        // Distance fog (exp²), brighter towards the sun. Both go by the squared distance, so no square root: the
+        // glow is the eighth power of the cosine between the view ray and the sun, (along² / distance²)⁴.
         vec3 fogged(vec3 rgb) {
-            vec3 toEye = viewPos - vWorld; float dist = length(toEye);
-            float d = dist * fogDensity;
-            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
-            float glow = max(dot(-toEye / max(dist, 1e-4), -sunDir), 0.0); glow *= glow; glow *= glow; glow *= glow;
+        #ifdef NO_FOG
+            return rgb;
+        #endif
+            vec3 toEye = viewPos - vWorld; float dist2 = dot(toEye, toEye);
+            float fog = 1.0 - exp(-dist2 * (fogDensity * fogDensity));
+            float along = max(dot(toEye, sunDir), 0.0);
+            float glow = along * along / max(dist2, 1e-8); glow *= glow; glow *= glow;
             return mix(rgb, fogColor + sunGlowColor * glow, fog);
         }
 
         // Most scenery is untextured: skip the fetch (a software rasteriser pays for every sample).
         vec4 baseColor() {
             vec4 c = colDiffuse * vColor;
+        #ifndef NO_TEXTURE
             if (textured != 0) c *= texture(texture0, vec2(vUv.x, 1.0 - vUv.y));
+        #endif
             return c;
         }
 
@@ -128,18 +141,23 @@ static class Shaders
         }
         #endif
 
-        #ifdef UNSHADOWED
+        #if defined(UNSHADOWED) || defined(NO_SUN_SHADOW)
         float sunLit(float ndl) { return 1.0; }
         #else
         float sunLit(float ndl) {
             if (shadowsOn == 0 || (receive & 1) == 0 || ndl <= 0.0) return 1.0;
+            // One lookup, in the near map where it covers the pixel, else in the far one: both sides of a branch
+            // would be run for every pixel.
             vec2 e0 = min(vLight0.xy, 1.0 - vLight0.xy);
-            if (min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0) return compare(shadowMap0, vLight0, mix(0.0006, 0.0002, ndl), shadowTexels.x);
+            bool inNear = min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0;
+            vec3 p = inNear ? vec3(vLight0.xy * shadowRect0.xy + shadowRect0.zw, vLight0.z) : vec3(vLight1.xy * shadowRect1.xy + shadowRect1.zw, vLight1.z);
+            float lit = compare(shadowMap, p, inNear ? mix(0.0006, 0.0002, ndl) : mix(0.0004, 0.0001, ndl), shadowTexel);
+            if (inNear) return lit;
             vec2 e1 = min(vLight1.xy, 1.0 - vLight1.xy);
             if (min(e1.x, e1.y) <= 0.0 || vLight1.z >= 1.0) return 1.0;
             // Fade out towards the far map's border so its edge never shows as a line.
             float fade = clamp(min(e1.x, e1.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, compare(shadowMap1, vLight1, mix(0.0004, 0.0001, ndl), shadowTexels.y), fade);
+            return mix(1.0, lit, fade);
         }
         #endif
 
@@ -147,6 +165,9 @@ static class Shaders
         // axis gives the point's place in the blob, 1 at its edge; blobC = (softness, opacity).
         float blobShade() {
             float keep = 1.0;
+        #ifdef NO_BLOBS
+            return keep;
+        #endif
             // blobArea bounds (x0, z0, x1, z1) the blobs of this draw: most pixels of a street are outside it.
             if (vWorld.x < blobArea.x || vWorld.z < blobArea.y || vWorld.x > blobArea.z || vWorld.z > blobArea.w) return keep;
             for (int i = 0; i < blobCount; i++) {
@@ -183,10 +204,10 @@ static class Shaders
             vec3 light = sunColor * sun * blob + ambient;
             vec3 specular = sunColor * shine * blob;
             for (int i = 0; i < lightCount; i++) {
-                vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
-                if (dist > range) continue;
-                L /= max(dist, 1e-4);
-                float att = 1.0 - dist / range; att *= att;
+                // Out of reach the falloff is 0 (a skip would not save the work: every pixel runs the loop's body).
+                vec3 L = lightPos[i].xyz - vWorld; float d2 = dot(L, L); float inv = inversesqrt(max(d2, 1e-8));
+                float att = max(1.0 - d2 * inv / lightPos[i].w, 0.0); att *= att;
+                L *= inv;
                 light += lightColor[i].rgb * max(dot(n, L), 0.0) * att;
                 specular += lightColor[i].rgb * pow(max(dot(n, normalize(L + viewDir)), 0.0), shininess) * smoothness * att;
             }
@@ -217,10 +238,9 @@ static class Shaders
         #ifdef LOCAL_LIGHTS
             vec3 n = normalize(vNormal);
             for (int i = 0; i < lightCount; i++) {
-                vec3 L = lightPos[i].xyz - vWorld; float dist = length(L); float range = lightPos[i].w;
-                if (dist > range) continue;
-                float att = 1.0 - dist / range; att *= att;
-                light += lightColor[i].rgb * max(dot(n, L / max(dist, 1e-4)), 0.0) * att;
+                vec3 L = lightPos[i].xyz - vWorld; float d2 = dot(L, L); float inv = inversesqrt(max(d2, 1e-8));
+                float att = max(1.0 - d2 * inv / lightPos[i].w, 0.0); att *= att;
+                light += lightColor[i].rgb * max(dot(n, L) * inv, 0.0) * att;
             }
         #endif
             finalColor = vec4(fogged(base.rgb * light + emission), base.a);
@@ -269,8 +289,10 @@ static class Shaders
             vec3 below = mix(horizonColor, groundColor, clamp(-up * 4.0, 0.0, 1.0));
             vec3 c = up >= 0.0 ? sky : below;
             float toward = max(dot(d, -sunDir), 0.0);
+        #ifndef NO_SUN_GLOW
             c += sunGlowColor * (pow(toward, 6.0) * 0.35 + pow(toward, 64.0) * 0.6);
             c += vec3(1.0, 0.95, 0.85) * smoothstep(0.9994, 0.9997, toward);
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -16,7 +16,10 @@ namespace CityCircuit.Desktop.Rendering;
 /// </summary>
 unsafe sealed class ShadowMap : IDisposable
 {
-    RenderTexture2D target, cache;
+    readonly ShadowAtlas atlas;
+    /// <summary>Where the map lies in <see cref="atlas"/>: its left edge, in texels.</summary>
+    readonly int atlasX;
+    RenderTexture2D cache;
     public readonly Material DepthMaterial;
     readonly Shader depthShader;
     // The cache's centre in whole texels of the light's view, its depth along the sun, the sun it was drawn for.
@@ -27,20 +30,21 @@ unsafe sealed class ShadowMap : IDisposable
     bool cacheValid;
     Vector3 sunDir, up;
 
-    public ShadowMap(int size, float extent, int pad)
+    /// <param name="atlas">The depth texture the map is drawn into, at <paramref name="atlasX"/> texels from its left edge.</param>
+    public ShadowMap(ShadowAtlas atlas, int atlasX, int size, float extent, int pad)
     {
         Size = size;
         Extent = extent;
         Pad = pad;
-        target = DepthTarget(size);
+        this.atlas = atlas;
+        this.atlasX = atlasX;
         cache = DepthTarget(size + 2 * pad);
-        HardwareCompare = NativeGl.SetShadowCompare(target.Depth.Id);
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         DepthMaterial = Raylib.LoadMaterialDefault();
         DepthMaterial.Shader = depthShader;
     }
 
-    static RenderTexture2D DepthTarget(int size)
+    internal static RenderTexture2D DepthTarget(int size)
     {
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         t.Texture.Width = t.Texture.Height = size;
@@ -56,15 +60,14 @@ unsafe sealed class ShadowMap : IDisposable
         return t;
     }
 
-    /// <summary>True when the map's sampler compares depth itself (the shaders then take it as a shadow sampler).</summary>
-    public bool HardwareCompare { get; }
     public int Size { get; }
     public float Extent { get; }
     /// <summary>Texels the static cache reaches beyond the map on each side.</summary>
     public int Pad { get; }
     float Texel => Extent / Size;
     float Depth => Extent * 3f;
-    public Texture2D DepthTexture => target.Depth;
+    /// <summary>The map's part of the atlas in its texture coordinates: scale (x, y) and offset (z, w).</summary>
+    public Vector4 AtlasRect => new((float)Size / atlas.Size, (float)Size / atlas.Size, (float)atlasX / atlas.Size, 0f);
     /// <summary>Game world → sun clip space, in raylib's matrix convention (for the lit shader).</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
     /// <summary>The volume the map covers, in game space (for culling casters).</summary>
@@ -114,7 +117,8 @@ unsafe sealed class ShadowMap : IDisposable
         return Frustum.FromViewProjection(CameraMath.View(eye, sunDir, up) * Matrix4x4.CreateOrthographicLeftHanded(extent, extent, 0.5f, Depth));
     }
 
-    void BeginView(RenderTexture2D into, int x, int y, float extent, bool clear)
+    /// <param name="left">The left edge, in texels, of the part of <paramref name="into"/> that is drawn; null draws all of it.</param>
+    void BeginView(RenderTexture2D into, int x, int y, float extent, bool clear, int? left = null)
     {
         Vector3 centre = Centre(x, y);
         Vector3 eye = centre - sunDir * (Extent * 1.5f);
@@ -123,6 +127,7 @@ unsafe sealed class ShadowMap : IDisposable
         if (clear) Raylib.ClearBackground(Raylib_cs.Color.White);
         Rlgl.SetClipPlanes(0.5, Depth);
         LhView.Begin(camera);
+        if (left is int l) Rlgl.Viewport(l, 0, Size, Size);
     }
 
     /// <summary>Starts drawing the static casters into the cache (clear, the cache's wider view).</summary>
@@ -145,8 +150,8 @@ unsafe sealed class ShadowMap : IDisposable
     {
         JustCached = false;
         Rlgl.DrawRenderBatchActive();
-        NativeGl.BlitDepth(cache.Id, target.Id, Pad + windowX - cacheX, Pad + windowY - cacheY, Size, Size);
-        BeginView(target, windowX, windowY, Extent, clear: false);
+        NativeGl.BlitDepth(cache.Id, atlas.Target.Id, Pad + windowX - cacheX, Pad + windowY - cacheY, Size, Size, atlasX, 0);
+        BeginView(atlas.Target, windowX, windowY, Extent, clear: false, atlasX);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
     }
 
@@ -163,11 +168,8 @@ unsafe sealed class ShadowMap : IDisposable
     {
         Raylib.UnloadShader(depthShader);
         Raylib.MemFree(DepthMaterial.Maps);
-        foreach (var t in new[] { target, cache })
-        {
-            Rlgl.UnloadTexture(t.Depth.Id);
-            Rlgl.UnloadFramebuffer(t.Id);
-        }
+        Rlgl.UnloadTexture(cache.Depth.Id);
+        Rlgl.UnloadFramebuffer(cache.Id);
     }
 }
 

@@ -1,0 +1,77 @@
+using System.Numerics;
+using BoundingBox = CityCircuit.Platform.Rendering.BoundingBox;
+using DrawItem = CityCircuit.Platform.Rendering.DrawItem;
+using Frustum = CityCircuit.Platform.Rendering.Frustum;
+
+namespace CityCircuit.Desktop.Rendering;
+
+// Lamps and blob shadows go to each draw as the few that reach it. A software rasteriser runs a shader's loops and
+// branches for every pixel whatever a pixel's own answer, so a lamp loop over all the frame's lamps costs every
+// pixel of a car or a pane of glass all of them, even where none shines.
+unsafe sealed partial class SceneRenderer
+{
+    readonly Vector4[] drawLightPos = new Vector4[Shaders.MaxPointLights], drawLightColor = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] drawBlobA = new Vector4[Shaders.MaxBlobs], drawBlobB = new Vector4[Shaders.MaxBlobs], drawBlobC = new Vector4[Shaders.MaxBlobs];
+
+    /// <summary>The frame's lamps whose reach overlaps <paramref name="bounds"/>, nearest first, into the draw's lamp list; returns how many.</summary>
+    int LampsReaching(in BoundingBox bounds, out int mask)
+    {
+        int n = 0;
+        mask = 0;
+        for (int i = 0; i < lightCount; i++)
+        {
+            if (!Overlaps(bounds, localBounds[i])) continue;
+            drawLightPos[n] = lightPos[i];
+            drawLightColor[n++] = lightColor[i];
+            mask |= 1 << i;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The frame's blob shadows that <paramref name="layer"/> takes and that overlap <paramref name="bounds"/>, into the
+    /// draw's blob list; returns how many, with their receive bits in that list (from bit 1), which of the frame's they
+    /// are (<paramref name="mask"/>) and the area they cover (x0, z0, x1, z1).
+    /// </summary>
+    int BlobsReaching(in BoundingBox bounds, int layer, out int bits, out int mask, out Vector4 area)
+    {
+        int n = 0;
+        bits = mask = 0;
+        area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        int takes = receiveByLayer[layer & 31];
+        for (int i = 0; i < blobCount; i++)
+        {
+            if ((takes & (2 << i)) == 0 || !Overlaps(bounds, blobBounds[i])) continue;
+            drawBlobA[n] = blobA[i]; drawBlobB[n] = blobB[i]; drawBlobC[n] = blobC[i];
+            bits |= 2 << n++;
+            mask |= 1 << i;
+            var b = blobBounds[i];
+            area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
+        }
+        return n;
+    }
+
+    /// <summary>Moving parts whose centre is nearer the eye than this are drawn before the static scenery.</summary>
+    const float NearPartsWithin = 25f;
+
+    /// <summary>True for a moving part drawn before the static scenery (<see cref="DrawNearParts"/>).</summary>
+    static bool DrawnFirst(in DrawItem item, Vector3 eye) => Vector3.DistanceSquared(item.Center, eye) < NearPartsWithin * NearPartsWithin;
+
+    /// <summary>
+    /// The moving parts near the eye, before the static scenery: the car in front of the camera and the traffic
+    /// beside it hide street and walls that would otherwise be shaded first and then painted over.
+    /// </summary>
+    void DrawNearParts(in Frustum view, int mask, Vector3 eye)
+    {
+        foreach (ref var item in dynamicOpaque.Items)
+            if ((mask & (1 << item.Layer)) != 0 && DrawnFirst(item, eye)) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
+        EndPhase(Phase.Moving);
+    }
+
+    /// <summary>Counts the frames' lamps and blobs: a program's uniforms hold a set of the frame they were sent in.</summary>
+    long localsVersion;
+
+    /// <summary>Gives <paramref name="program"/> the draw's lamps and blobs (those of <see cref="LampsReaching"/> and <see cref="BlobsReaching"/>).</summary>
+    void SetLocal(LitProgram program, int lamps, int lampMask, int blobs, int blobMask) =>
+        program.SetLocal(localsVersion, lamps, lampMask, drawLightPos, drawLightColor, blobs, blobMask, drawBlobA, drawBlobB, drawBlobC);
+}
