@@ -131,6 +131,8 @@ sealed class RenderMeasure : IDisposable
         renderer.FinishPhases = true;
         for (int i = 0; i < warmUp; i++) Frame(out _, out _);
         var sums = new double[(int)SceneRenderer.Phase.Count];
+        var insetTimes = new double[frames];
+        double presentSum = 0;
         var fragments = new double[sums.Length];
         var work = new double[sums.Length];
         double pixels = 0;
@@ -150,6 +152,8 @@ sealed class RenderMeasure : IDisposable
             occludedBatches += renderer.OccludedBatches; occludedFar += renderer.OccludedFarBatches; occludedParts += renderer.OccludedParts;
             occlusionSeconds += renderer.OcclusionSeconds;
             insetSum += lastInsets;
+            presentSum += lastPresent;
+            insetTimes[i] = lastInsets - lastPresent;
             swapSum += whole - cpu;
         }
         renderer.FinishPhases = false;
@@ -159,6 +163,11 @@ sealed class RenderMeasure : IDisposable
         PrintOverdraw(fragments, pixels, frames, suffix);
         PrintWork(work, frames, suffix);
         BenchmarkRunner.Print("phase_insets_and_present_ms" + suffix, insetSum * 1000 / frames, "0.00");
+        // the insets alone, and their slowest frames: a map drawn again every few frames shows here as spikes
+        Array.Sort(insetTimes);
+        BenchmarkRunner.Print("phase_insets_ms" + suffix, (insetSum - presentSum) * 1000 / frames, "0.00");
+        BenchmarkRunner.Print("phase_insets_ms_p95" + suffix, insetTimes[Math.Min(frames - 1, (int)Math.Ceiling(0.95 * frames) - 1)] * 1000, "0.00");
+        BenchmarkRunner.Print("phase_insets_ms_max" + suffix, insetTimes[frames - 1] * 1000, "0.00");
         BenchmarkRunner.Print("phase_swap_ms" + suffix, swapSum * 1000 / frames, "0.00");
         BenchmarkRunner.Print("static_triangles" + suffix, statics / frames, "0");
         BenchmarkRunner.Print("static_far_triangles" + suffix, far / frames, "0");
@@ -226,7 +235,7 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("map_tile_mb_after_rebake", renderer.MapTileBytes / (double)(1 << 20), "0.0");
     }
 
-    double lastEngine, lastInsets;
+    double lastEngine, lastInsets, lastPresent;
     /// <summary>True while the scene is held still: frames redraw the same picture (for comparing shader work).</summary>
     bool frozen;
     long insetAllocated, engineAllocated;
@@ -244,6 +253,8 @@ sealed class RenderMeasure : IDisposable
         long drawn = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         target.Present();
+        if (renderer.FinishPhases) { Rlgl.DrawRenderBatchActive(); NativeGl.Finish(); }
+        lastPresent = Stopwatch.GetElapsedTime(drawn).TotalSeconds;
         renderer.DrawInsets();
         insetAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
         if (renderer.FinishPhases) { Rlgl.DrawRenderBatchActive(); NativeGl.Finish(); }

@@ -97,9 +97,10 @@ unsafe sealed partial class SceneRenderer
         Frustum view = BeginInsetView(camera, eye, forward, up, w / (float)h, tanHalf);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
+        // a draw a tile: each has its own texture
         int quads = mapPlan.Draw(shown);
-        DrawCalls += quads > 0 ? 1 : 0;
-        InsetDraws += quads > 0 ? 1 : 0;
+        DrawCalls += quads;
+        InsetDraws += quads;
         InsetTriangles += 2 * quads;
         Rlgl.EnableDepthTest();
         DrawInsetMoving(camera, scenery, view, eye, h);

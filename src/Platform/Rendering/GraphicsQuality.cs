@@ -44,8 +44,12 @@ public sealed record GraphicsQuality
     public float DrawDistance => Preset switch { QualityPreset.Low => 260f, QualityPreset.High => float.PositiveInfinity, _ => 600f };
     /// <summary>Share of the live particles drawn.</summary>
     public float ParticleFactor => Preset == QualityPreset.Low ? 0.5f : 1f;
-    /// <summary>The lowest render scale dynamic resolution may choose.</summary>
-    public float ScaleFloor => Preset switch { QualityPreset.Low => 0.5f, QualityPreset.High => 0.7f, _ => 0.6f };
+    /// <summary>
+    /// The lowest render scale dynamic resolution may choose. The scale only comes down when frames run over, so a
+    /// low floor costs no sharpness where there is room; on a busy machine a softer picture beats dropped frames.
+    /// High keeps a sharper floor for the machines it is picked for.
+    /// </summary>
+    public float ScaleFloor => Preset == QualityPreset.High ? 0.6f : MinScale;
 
     public static string Name(QualityPreset preset) => preset switch
     {
