@@ -142,7 +142,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     public double PrepareSeconds { get; private set; }
 
     /// <summary>The parts of a frame that <see cref="PhaseSeconds"/> times.</summary>
-    public enum Phase { Gather, ShadowCache, ShadowMoving, Statics, StaticsFar, Moving, Sky, Transparent, Rest, Count }
+    public enum Phase { Gather, ShadowCache, ShadowMoving, ViewSetup, Statics, StaticsFar, Moving, Sky, Transparent, Rest, Count }
     /// <summary>Seconds of the last frame per <see cref="Phase"/>; with <see cref="FinishPhases"/> each includes its drawing.</summary>
     public double[] PhaseSeconds { get; } = new double[(int)Phase.Count];
     /// <summary>For profiling only: waits for the rasteriser at the end of every phase so its drawing is counted in it.</summary>
