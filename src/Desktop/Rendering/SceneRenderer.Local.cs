@@ -67,7 +67,7 @@ unsafe sealed partial class SceneRenderer
     void DrawLampLit(in StaticBatches.Batch b, SceneTarget target, bool shadowed)
     {
         int w = target.ViewWidth, h = target.ViewHeight;
-        if (!LampRectangle(drawLampMask, w, h, out int x0, out int y0, out int x1, out int y1))
+        if (!LampScissor.Rectangle(viewProjection, localBounds.AsSpan(0, lightCount), drawLampMask, w, h, LampRectangleShare, out int x0, out int y0, out int x1, out int y1))
         {
             Raylib.DrawMesh(b.Gpu, matteBaked.Material, Matrix4x4.Identity);
             return;
@@ -96,35 +96,6 @@ unsafe sealed partial class SceneRenderer
 
     /// <summary>Below this share of the view a lamp rectangle is worth the extra draws of the batch around it.</summary>
     const float LampRectangleShare = 0.5f;
-
-    /// <summary>
-    /// The view's pixels (from the lower left, ends exclusive) that the reach of the lamps in <paramref name="mask"/>
-    /// can fall on; false when a reach box crosses the eye's plane or the rectangle covers most of the view.
-    /// </summary>
-    bool LampRectangle(int mask, int width, int height, out int x0, out int y0, out int x1, out int y1)
-    {
-        x0 = y0 = x1 = y1 = 0;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < lightCount; i++)
-        {
-            if ((mask & (1 << i)) == 0) continue;
-            var box = localBounds[i];
-            for (int c = 0; c < 8; c++)
-            {
-                var corner = new Vector3((c & 1) != 0 ? box.Max.X : box.Min.X, (c & 2) != 0 ? box.Max.Y : box.Min.Y, (c & 4) != 0 ? box.Max.Z : box.Min.Z);
-                Vector3 p = CameraMath.WorldToViewport(viewProjection, corner);
-                if (p.Z <= 0.05f) return false;
-                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
-            }
-        }
-        // a pixel of margin each side: a covered pixel's centre may lie just outside the projected box
-        x0 = Math.Clamp((int)MathF.Floor(minX * width) - 1, 0, width);
-        x1 = Math.Clamp((int)MathF.Ceiling(maxX * width) + 1, 0, width);
-        y0 = Math.Clamp((int)MathF.Floor(minY * height) - 1, 0, height);
-        y1 = Math.Clamp((int)MathF.Ceiling(maxY * height) + 1, 0, height);
-        return (long)(x1 - x0) * (y1 - y0) < LampRectangleShare * width * height;
-    }
 
     /// <summary>Moving parts whose centre is nearer the eye than this are drawn before the static scenery.</summary>
     const float NearPartsWithin = 25f;
