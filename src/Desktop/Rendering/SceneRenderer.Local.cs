@@ -51,32 +51,38 @@ unsafe sealed partial class SceneRenderer
             var b = blobBounds[i];
             area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
         }
+        drawBlobMask = mask;
         return n;
     }
 
     /// <summary>The main view's game-space view-projection this frame.</summary>
     Matrix4x4 viewProjection;
-    /// <summary>Which of the frame's lamps the last <see cref="LampsReaching"/> chose.</summary>
-    int drawLampMask;
+    /// <summary>Which of the frame's lamps and blobs the last <see cref="LampsReaching"/> and <see cref="BlobsReaching"/> chose.</summary>
+    int drawLampMask, drawBlobMask;
+    /// <summary>The reach of the lamps and blobs of one draw, for <see cref="LampScissor"/>.</summary>
+    readonly BoundingBox[] drawReach = new BoundingBox[Shaders.MaxPointLights + Shaders.MaxBlobs];
 
     /// <summary>
-    /// Draws a matte static batch that lamps reach (its program set up by <see cref="Apply"/>) with the lamps only
-    /// inside the screen rectangle their reach covers, and without them around it (the same triangles cut by
-    /// scissor rectangles, so every pixel is drawn once). Lamps light a few metres; a batch is a 64 m cell.
+    /// Draws a matte static batch that lamps or blob shadows reach (with <paramref name="program"/>, set up by
+    /// <see cref="Apply"/>) with them only inside the screen rectangle their reach covers, and without them around
+    /// it (the same triangles cut by scissor rectangles, so every pixel is drawn once). They reach a few metres; a
+    /// batch is a 64 m cell.
     /// </summary>
-    void DrawLampLit(in StaticBatches.Batch b, SceneTarget target, bool shadowed)
+    void DrawLocallyLit(in StaticBatches.Batch b, LitProgram program, SceneTarget target, bool shadowed)
     {
-        int w = target.ViewWidth, h = target.ViewHeight;
-        if (!LampScissor.Rectangle(viewProjection, localBounds.AsSpan(0, lightCount), drawLampMask, w, h, LampRectangleShare, out int x0, out int y0, out int x1, out int y1))
+        int w = target.ViewWidth, h = target.ViewHeight, n = 0;
+        for (int i = 0; i < lightCount; i++) if ((drawLampMask & (1 << i)) != 0) drawReach[n++] = localBounds[i];
+        for (int i = 0; i < blobCount; i++) if ((drawBlobMask & (1 << i)) != 0) drawReach[n++] = blobBounds[i];
+        if (!LampScissor.Rectangle(viewProjection, drawReach.AsSpan(0, n), (1 << n) - 1, w, h, LampRectangleShare, out int x0, out int y0, out int x1, out int y1))
         {
-            Raylib.DrawMesh(b.Gpu, matteBaked.Material, Matrix4x4.Identity);
+            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
-        Raylib.DrawMesh(b.Gpu, matteBaked.Material, Matrix4x4.Identity);
-        var around = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, shadowed, lamps: false);
+        Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+        var around = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, shadowed, local: false);
         // below, above, left of and right of the rectangle
         Band(around, b, 0, 0, w, y0);
         Band(around, b, 0, y1, w, h - y1);

@@ -336,7 +336,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 var b = Visible(k);
                 bool reached = SunShadowReaches(b, shadows);
                 var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, reached);
-                if (program == matteBaked) DrawLampLit(b, target, reached);
+                if (program == matteBaked || program == blobbedBaked) DrawLocallyLit(b, program, target, reached);
                 else Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
                 DrawCalls++;
                 StaticTriangles += b.Gpu.TriangleCount;
@@ -406,17 +406,17 @@ unsafe sealed partial class SceneRenderer : IDisposable
         MovingDraws++;
     }
 
-    /// <param name="lamps">False leaves the lamps out (for the part of a draw that no lamp reaches).</param>
-    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, bool shadowed = true, bool lamps = true)
+    /// <param name="local">False leaves the lamps and blob shadows out (for the part of a draw that none reaches).</param>
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, bool shadowed = true, bool local = true)
     {
         // Only the blob shadows that this layer takes and the lamps that overlap the draw are switched on for it.
         int blobs = 0, blobBits = 0;
         var area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        int blobMask = 0;
-        if (receive) blobs = BlobsReaching(bounds, layer, out blobBits, out blobMask, out area);
+        int blobMask = drawBlobMask = 0;
+        if (receive && local) blobs = BlobsReaching(bounds, layer, out blobBits, out blobMask, out area);
         int lampCount = 0, lampMask = 0;
-        if (lamps) lampCount = LampsReaching(bounds, out lampMask);
-        lamps = lampCount > 0;
+        if (local) lampCount = LampsReaching(bounds, out lampMask);
+        bool lamps = lampCount > 0;
         var program = baked
             ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : shadowed ? plainBaked : unshadowedBaked)
             : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
