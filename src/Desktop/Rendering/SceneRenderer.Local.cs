@@ -55,6 +55,9 @@ unsafe sealed partial class SceneRenderer
         return n;
     }
 
+    /// <summary>Lamps and blobs on static batches only inside their screen rectangle (off only to measure what that saves).</summary>
+    public bool CutLocalLights { get; set; } = true;
+
     /// <summary>The main view's game-space view-projection this frame.</summary>
     Matrix4x4 viewProjection;
     /// <summary>Which of the frame's lamps and blobs the last <see cref="LampsReaching"/> and <see cref="BlobsReaching"/> chose.</summary>
@@ -71,6 +74,7 @@ unsafe sealed partial class SceneRenderer
     void DrawLocallyLit(in StaticBatches.Batch b, LitProgram program, SceneTarget target, bool shadowed)
     {
         int w = target.ViewWidth, h = target.ViewHeight, n = 0;
+        if (!CutLocalLights) { Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity); return; }
         for (int i = 0; i < lightCount; i++) if ((drawLampMask & (1 << i)) != 0) drawReach[n++] = localBounds[i];
         for (int i = 0; i < blobCount; i++) if ((drawBlobMask & (1 << i)) != 0) drawReach[n++] = blobBounds[i];
         if (!LampScissor.Rectangle(viewProjection, drawReach.AsSpan(0, n), (1 << n) - 1, w, h, LampRectangleShare, out int x0, out int y0, out int x1, out int y1))
