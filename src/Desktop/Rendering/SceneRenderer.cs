@@ -328,6 +328,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
             }
             Rlgl.ColorMask(true, true, true, true);
         }
+        // The rasteriser has been idle since the shadow maps: it starts on the near parts while the scenery is sent.
+        NativeGl.Flush();
         for (int pass = 0; pass < 2; pass++)
         {
             for (int k = 0; k < visible; k++)
