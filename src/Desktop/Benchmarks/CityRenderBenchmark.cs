@@ -61,6 +61,10 @@ static class CityRenderBenchmark
                 BenchmarkRunner.Print("fps_city_without_map", noMap.Fps, "0.0");
                 BenchmarkRunner.Print("draw_calls_without_map", noMap.DrawCalls, "0.0");
                 BenchmarkRunner.Print("alloc_bytes_per_frame_without_map", noMap.AllocBytesPerFrame, "0.0");
+                // The first pass also pays what happens once in a drive (a part's first upload, a coin's first
+                // popup): the same view again tells that from what every frame costs.
+                var again = measure.Run(WarmUp, Frames);
+                BenchmarkRunner.Print("alloc_bytes_per_frame_again", again.AllocBytesPerFrame, "0.0");
             }
             measure.PrintPhases(WarmUp / 2, Frames / 2);
             measure.PrintMapBake(30);
