@@ -101,11 +101,14 @@ sealed class RenderMeasure : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
         // the frame that 95 % of frames are no slower than: spikes show here, where the mean hides them
-        double p95 = frames == 0 ? 0 : times[Math.Min(frames - 1, (int)Math.Ceiling(0.95 * frames) - 1)] * 1000;
+        double p95 = P95(times) * 1000;
         return new Result(frames / total.Elapsed.TotalSeconds, 100.0 * over / frames, scaleSum / frames, cpu * 1000 / frames,
             finish * 1000 / frames, (double)calls / frames, (double)allocated / frames, scale.Dynamic.Changes - changesBefore, (double)insetAllocated / frames,
             (double)engineAllocated / frames, p95);
     }
+
+    /// <summary>The value of a sorted list that 95 % of it are no greater than; 0 for an empty list.</summary>
+    static double P95(double[] sorted) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.95 * sorted.Length) - 1)];
 
     /// <summary>
     /// The short run of <see cref="PhasesOnly"/>: frames as the host draws them (<c>frame_ms</c>, and the processor time of
@@ -167,7 +170,7 @@ sealed class RenderMeasure : IDisposable
         // the insets alone, and their slowest frames: a map drawn again every few frames shows here as spikes
         Array.Sort(insetTimes);
         BenchmarkRunner.Print("phase_insets_ms" + suffix, (insetSum - presentSum) * 1000 / frames, "0.00");
-        BenchmarkRunner.Print("phase_insets_ms_p95" + suffix, insetTimes[Math.Min(frames - 1, (int)Math.Ceiling(0.95 * frames) - 1)] * 1000, "0.00");
+        BenchmarkRunner.Print("phase_insets_ms_p95" + suffix, P95(insetTimes) * 1000, "0.00");
         BenchmarkRunner.Print("phase_insets_ms_max" + suffix, insetTimes[frames - 1] * 1000, "0.00");
         BenchmarkRunner.Print("phase_swap_ms" + suffix, swapSum * 1000 / frames, "0.00");
         BenchmarkRunner.Print("static_triangles" + suffix, statics / frames, "0");

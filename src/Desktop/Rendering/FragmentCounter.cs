@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace CityCircuit.Desktop.Rendering;
 
 /// <summary>
@@ -42,11 +40,8 @@ static unsafe class FragmentCounter
     static void Look()
     {
         looked = true;
-        if (!OperatingSystem.IsLinux()) return;
-        if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr library) && !NativeLibrary.TryLoad("libGL.so", out library)) return;
-        if (!NativeLibrary.TryGetExport(library, "glXGetProcAddress", out IntPtr lookUp)) return;
-        var find = (delegate* unmanaged<byte*, IntPtr>)lookUp;
-        IntPtr gen = Find(find, "glGenQueries"), begin = Find(find, "glBeginQuery"), end = Find(find, "glEndQuery"), get = Find(find, "glGetQueryObjectuiv");
+        IntPtr gen = NativeGl.Function("glGenQueries"), begin = NativeGl.Function("glBeginQuery"), end = NativeGl.Function("glEndQuery"),
+            get = NativeGl.Function("glGetQueryObjectuiv");
         if (gen == IntPtr.Zero || begin == IntPtr.Zero || end == IntPtr.Zero || get == IntPtr.Zero)
         {
             CityCircuit.Platform.Core.Log.Warn("occlusion queries were not found: fragment counts read 0");
@@ -59,13 +54,5 @@ static unsafe class FragmentCounter
         genQueries(1, &id);
         query = id;
         beginQuery = (delegate* unmanaged<int, uint, void>)begin;
-    }
-
-    static IntPtr Find(delegate* unmanaged<byte*, IntPtr> find, string name)
-    {
-        byte* bytes = stackalloc byte[name.Length + 1];
-        for (int i = 0; i < name.Length; i++) bytes[i] = (byte)name[i];
-        bytes[name.Length] = 0;
-        return find(bytes);
     }
 }

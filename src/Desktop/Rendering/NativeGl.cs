@@ -101,6 +101,15 @@ static unsafe class NativeGl
         return true;
     }
 
+    /// <summary>A GL function by name from the system's GL library (see <see cref="Extension"/>); zero where it is missing.</summary>
+    public static IntPtr Function(string name)
+    {
+        if (!looked) Look();
+        return glLibrary == IntPtr.Zero ? IntPtr.Zero : Extension(glLibrary, name);
+    }
+
+    static IntPtr glLibrary;
+
     static void Look()
     {
         looked = true;
@@ -115,7 +124,9 @@ static unsafe class NativeGl
             if (NativeLibrary.TryGetExport(library, "glTexParameteri", out IntPtr t)) texParameteri = (delegate* unmanaged<int, int, int, void>)t;
             IntPtr b = Extension(library, "glBlitFramebuffer");
             if (b != IntPtr.Zero) blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)b;
-            if (finish != null) return;
+            if (finish == null) continue;
+            glLibrary = library;
+            return;
         }
         CityCircuit.Platform.Core.Log.Warn("the system's OpenGL library was not found: frame times for dynamic resolution include the wait for the screen");
     }

@@ -33,12 +33,23 @@ unsafe sealed partial class SceneRenderer
     /// <summary>Forgets the map's plan, so it is baked again (for measuring the bakes).</summary>
     public void DropMapPlan() => mapPlan?.Forget();
 
+    /// <summary>The gathered camera that draws the main view: the active one of the greatest depth.</summary>
+    GameCamera? MainCamera()
+    {
+        GameCamera? main = null;
+        foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
+        return main;
+    }
+
+    /// <summary>True for an active camera beside <paramref name="main"/> whose viewport covers less than the window.</summary>
+    static bool IsInset(GameCamera c, GameCamera main) =>
+        c != main && c.IsActiveAndEnabled && (c.ViewportWidth < 1f || c.ViewportHeight < 1f);
+
     /// <summary>The layers the inset cameras draw, beside <paramref name="main"/>.</summary>
     int InsetLayers(GameCamera main)
     {
         int layers = 0;
-        foreach (var c in cameras)
-            if (c != main && c.IsActiveAndEnabled && (c.ViewportWidth < 1f || c.ViewportHeight < 1f)) layers |= c.CullingMask;
+        foreach (var c in cameras) if (IsInset(c, main)) layers |= c.CullingMask;
         return layers;
     }
 
@@ -52,14 +63,14 @@ unsafe sealed partial class SceneRenderer
     /// <summary>Draws the inset views of the cameras gathered by the last <see cref="Draw"/>; nothing when there are none.</summary>
     public void DrawInsets()
     {
-        GameCamera? main = null;
-        foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
+        var main = MainCamera();
+        if (main == null) return;
         int slot = 0;
         foreach (var c in cameras)
         {
-            if (c == main || !c.IsActiveAndEnabled || (c.ViewportWidth >= 1f && c.ViewportHeight >= 1f)) continue;
+            if (!IsInset(c, main)) continue;
             if (slot++ == MaxInsets) break;
-            DrawInset(c, main!.CullingMask);
+            DrawInset(c, main.CullingMask);
         }
     }
 

@@ -122,7 +122,7 @@ unsafe sealed partial class SceneRenderer
         // the view's clearing, uniforms and culling so far are a phase of their own, not the parts'
         EndPhase(Phase.ViewSetup);
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0 && DrawnFirst(item, eye)) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
+            if ((mask & (1 << item.Layer)) != 0 && DrawnFirst(item, eye)) DrawItem(ref item, view, opaque: true);
         EndPhase(Phase.Moving);
     }
 

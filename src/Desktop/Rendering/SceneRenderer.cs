@@ -171,8 +171,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Array.Clear(PhaseSeconds); Array.Clear(PhaseFragments); Array.Clear(PhaseCpuSeconds);
         engine.FindAll(cameras);
-        GameCamera? main = null;
-        foreach (var c in cameras) if (c.IsActiveAndEnabled && (main == null || c.Depth >= main.Depth)) main = c;
+        GameCamera? main = MainCamera();
         if (main == null)
         {
             Raylib.ClearBackground(new Color(26, 26, 31, 255));
@@ -351,7 +350,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
         // Moving parts by their size on screen: a far car is drawn with its stand-ins, and specks are left out.
         foreach (ref var item in dynamicOpaque.Items)
-            if ((mask & (1 << item.Layer)) != 0 && !DrawnFirst(item, eye)) DrawItem(ref item, view, opaque: true, bySize: true, occluded: true);
+            if ((mask & (1 << item.Layer)) != 0 && !DrawnFirst(item, eye)) DrawItem(ref item, view, opaque: true);
 
         EndPhase(Phase.Moving);
         if (main.ShowSky)
@@ -373,7 +372,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             transparent.SortBackToFront(eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
             foreach (ref var item in transparent.Items)
-                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false, bySize: true, occluded: true);
+                if ((mask & (1 << item.Layer)) != 0) DrawItem(ref item, view, opaque: false);
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
         EndPhase(Phase.Transparent);
@@ -389,15 +388,16 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// <summary>The k-th static batch of this frame's near-to-far order: a cell's batch, or a group's far batch.</summary>
     StaticBatches.Batch Visible(int k) => batchOrder[k] >= 0 ? statics[batchOrder[k]] : statics.Far(~batchOrder[k]);
 
-    /// <param name="bySize">Draw the part as its size in the view says (<see cref="Shown"/>, measured from the last
-    /// <see cref="PlaceDetail"/>); otherwise whole.</param>
-    /// <param name="occluded">Leave the part out when the main view's occluders hide it.</param>
-    void DrawItem(ref DrawItem item, in Frustum view, bool opaque, bool bySize = false, bool occluded = false)
+    /// <summary>
+    /// A moving part in the main view, as its size there says (<see cref="Shown"/>, measured from the last
+    /// <see cref="PlaceDetail"/>), and left out when the occluders hide it.
+    /// </summary>
+    void DrawItem(ref DrawItem item, in Frustum view, bool opaque)
     {
         var bounds = item.Mesh.Bounds.Transformed(item.World);
         if (!view.TestBounds(bounds)) return;
-        if (occluded && occlusion.Hides(bounds)) { OccludedParts++; return; }
-        var mesh = bySize ? Shown(item, bounds) : item.Mesh;
+        if (occlusion.Hides(bounds)) { OccludedParts++; return; }
+        var mesh = Shown(item, bounds);
         if (mesh == null) return;
         var part = Upload(mesh).Parts[item.SubMesh];
         if (part.VertexCount == 0) return;
