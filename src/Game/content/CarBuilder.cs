@@ -38,7 +38,6 @@ public static partial class CarBuilder
     static readonly Color TailLens = new(0.45f, 0.03f, 0.03f);
     static readonly Color ReverseLens = new(0.75f, 0.75f, 0.72f);
 
-    static readonly Lazy<Mesh> trim = new(() => CarDetail.From(CarModel.Trim(), CarModel.Trim(far: true), CarDetail.BodyFrom));
     static readonly Lazy<Mesh> tailLamp = new(() => CarModel.Lamp(new Vector2(0.34f, 0.12f), -Vector3.UnitZ));
     static readonly Lazy<Mesh> smallLamp = new(() => CarModel.Lamp(new Vector2(0.14f, 0.07f), -Vector3.UnitZ));
     static readonly Lazy<Mesh> headLamp = new(() => CarModel.Lamp(new Vector2(0.36f, 0.1f), Vector3.UnitZ));
@@ -95,7 +94,7 @@ public static partial class CarBuilder
         bodyObject.AddComponent(bodyRenderer);
         var trimMaterial = new Material("trim", Trim) { Smoothness = 0.3f };
         var chrome = new Material("chrome", new Color(0.85f, 0.86f, 0.88f)) { Smoothness = 0.95f };
-        Part(scene, "Trim", root.Transform, trim.Value, trimMaterial);
+        Part(scene, "Trim", root.Transform, CarLooks.Trim, trimMaterial);
         var interior = Part(scene, "Interior", root.Transform, CarLooks.Interior, new Material("interior", new Color(0.16f, 0.15f, 0.14f)) { Smoothness = 0.1f });
         var interiorRacing = Part(scene, "InteriorRacing", root.Transform, CarLooks.RacingInterior, new Material("racing interior", new Color(0.1f, 0.1f, 0.11f)) { Smoothness = 0.3f });
         interiorRacing.SetActive(false);

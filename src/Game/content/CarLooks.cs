@@ -31,21 +31,21 @@ public static class CarLooks
     static readonly Lazy<Dictionary<string, Mesh>> steering = new(() =>
     {
         var all = new Dictionary<string, Mesh>();
-        foreach (var style in CarParts.SteeringWheels) all[style] = CarDetail.From(CarParts.SteeringWheel(style), null, CarDetail.SteeringGoneFrom);
+        foreach (var style in CarParts.SteeringWheels) all[style] = CarDetail.Graded(d => CarParts.SteeringWheel(style, d), CarDetail.SteeringGoneFrom, hasFar: false);
         return all;
     });
-    static readonly Lazy<Mesh[]> rims = new(() => Range(CarWheels.Designs.Length, d => CarDetail.From(CarWheels.Rim(d), CarWheels.Rim(d, far: true), CarDetail.WheelsFrom)));
+    static readonly Lazy<Mesh[]> rims = new(() => Range(CarWheels.Designs.Length, design => CarDetail.Graded(d => CarWheels.Rim(design, d), CarDetail.WheelsFrom)));
     static readonly Lazy<Mesh[]> tyres = new(() => Range(CarWheels.Sizes.Length, s => Tyre(s, racing: false)));
     static readonly Lazy<Mesh[]> racingTyres = new(() => Range(CarWheels.Sizes.Length, s => Tyre(s, racing: true)));
     static readonly Lazy<Mesh> interior = new(() => Cabin(CarModel.Interior));
     static readonly Lazy<Mesh> racingInterior = new(() => Cabin(CarParts.RacingInterior));
+    static readonly Lazy<Mesh> trim = new(() => CarDetail.Graded(CarModel.Trim, CarDetail.BodyFrom));
 
     static Mesh Tyre(int size, bool racing) =>
-        CarDetail.From(CarWheels.Tyre(size, racing), CarWheels.Tyre(size, racing, far: true), CarDetail.WheelsFrom);
+        CarDetail.Graded(d => CarWheels.Tyre(size, racing, d), CarDetail.WheelsFrom);
 
     /// <summary>Seats become plain boxes from afar, and are left out once the car is a few dozen pixels long.</summary>
-    static Mesh Cabin(Func<bool, Mesh> make) =>
-        CarDetail.From(make(false), CarDetail.From(make(true), null, CarDetail.InteriorGoneFrom), CarDetail.InteriorFrom);
+    static Mesh Cabin(Func<PartDetail, Mesh> make) => CarDetail.Graded(make, CarDetail.InteriorFrom, farGoneFrom: CarDetail.InteriorGoneFrom);
 
     /// <summary>Per version, its body mesh.</summary>
     public static Mesh[] Bodies => versionBodies.Value;
@@ -56,6 +56,8 @@ public static class CarLooks
     public static Mesh[] RacingTyres => racingTyres.Value;
     public static Mesh Interior => interior.Value;
     public static Mesh RacingInterior => racingInterior.Value;
+    /// <summary>Bumpers, grille, mirrors, handles and sills: the same on every car.</summary>
+    public static Mesh Trim => trim.Value;
 
     /// <summary>Chrome-like designs shine more than the painted and steel ones.</summary>
     public static float RimSmoothness(int design) => design switch { 3 or 6 => 0.45f, 2 or 5 => 0.7f, _ => 0.88f };

@@ -93,9 +93,10 @@ public static class CarModel
     }
 
     /// <summary>Bumpers, grille, mirrors, door handles and the underside: dark trim; from afar in plain boxes, without the handles.</summary>
-    public static Mesh Trim(bool far = false)
+    public static Mesh Trim(PartDetail detail = PartDetail.Near)
     {
-        var b = CarDetail.Builder("car trim", far);
+        bool far = detail == PartDetail.Far;
+        var b = CarDetail.Builder("car trim", detail);
         var c = Color.White;
         b.RoundedBox(new Vector3(0f, -0.1f, 2.07f), new Vector3(1.76f, 0.2f, 0.14f), 0.06f, 2, c);   // front bumper
         b.RoundedBox(new Vector3(0f, -0.08f, -2.08f), new Vector3(1.76f, 0.22f, 0.14f), 0.06f, 2, c); // rear bumper
@@ -115,9 +116,9 @@ public static class CarModel
     }
 
     /// <summary>Seats and the dashboard, seen through the glass (in plain boxes from afar).</summary>
-    public static Mesh Interior(bool far = false)
+    public static Mesh Interior(PartDetail detail = PartDetail.Near)
     {
-        var b = CarDetail.Builder("car interior", far);
+        var b = CarDetail.Builder("car interior", detail);
         var c = Color.White;
         b.Box(new Vector3(0f, 0.42f, 0.36f), new Vector3(1.46f, 0.14f, 0.3f), c);                    // dashboard, low enough for every body
         for (int side = -1; side <= 1; side += 2)

@@ -141,9 +141,9 @@ public static class CarParts
     }
 
     /// <summary>A steering wheel facing −Z (towards the driver), centred on its hub.</summary>
-    public static Mesh SteeringWheel(string style)
+    public static Mesh SteeringWheel(string style, PartDetail detail = PartDetail.Near)
     {
-        var b = new MeshBuilder(style + " steering wheel");
+        var b = CarDetail.Builder(style + " steering wheel", detail);
         var c = Color.White;
         switch (style)
         {
@@ -174,9 +174,9 @@ public static class CarParts
     }
 
     /// <summary>Bucket seats with harness bars and a roll cage, no rear bench.</summary>
-    public static Mesh RacingInterior(bool far = false)
+    public static Mesh RacingInterior(PartDetail detail = PartDetail.Near)
     {
-        var b = CarDetail.Builder("racing interior", far);
+        var b = CarDetail.Builder("racing interior", detail);
         var c = Color.White;
         b.Box(new Vector3(0f, 0.34f, 0.36f), new Vector3(1.46f, 0.12f, 0.3f), c);                    // dashboard, under the low windscreen
         for (int side = -1; side <= 1; side += 2)

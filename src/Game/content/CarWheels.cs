@@ -18,12 +18,12 @@ public static class CarWheels
     public static readonly string[] Designs = ["five spoke", "ten spoke", "mesh", "dish", "split spoke", "turbine", "steel", "three spoke", "star"];
 
     /// <summary>
-    /// Rim <paramref name="design"/>; <paramref name="far"/> the coarse one: each spoke one straight piece, and no studs,
+    /// Rim <paramref name="design"/> at <paramref name="detail"/>; the far one: each spoke one straight piece, and no studs,
     /// which are a pixel that far away (the rings and the hub catch the light: without them the wheel looks darker).
     /// </summary>
-    public static Mesh Rim(int design, bool far = false)
+    public static Mesh Rim(int design, PartDetail detail = PartDetail.Near)
     {
-        var b = CarDetail.Builder("rim " + Designs[design], far);
+        var b = CarDetail.Builder("rim " + Designs[design], detail);
         var c = Color.White;
         float face = CarModel.TyreWidth / 2f - 0.03f;
         b.Cylinder(Vector3.Zero, Vector3.UnitX, RimRadius, CarModel.TyreWidth - 0.04f, 28, c, capped: false);
@@ -71,7 +71,8 @@ public static class CarWheels
     {
         const float from = 0.07f, to = RimRadius - 0.01f;
         float sweep = twist * MathF.PI / 180f;
-        int pieces = b.Coarse ? 1 : 4;
+        // a curved or tapering spoke is a few straight pieces: four close up, two behind the car, one from afar
+        int pieces = b.Coarse ? 1 : b.SegmentLimit > 0 ? 2 : 4;
         for (int i = 0; i < count; i++)
         {
             float a = MathF.Tau * i / count;
@@ -112,11 +113,12 @@ public static class CarWheels
 
     /// <summary>
     /// The tyre for wheel size <paramref name="size"/>: its wall fits the scaled rim; a racing tyre is wider with a smooth
-    /// tread. From afar (<paramref name="far"/>) it has fewer segments round and no tread blocks.
+    /// tread. From afar (<see cref="PartDetail.Far"/>) it has fewer segments round and no tread blocks.
     /// </summary>
-    public static Mesh Tyre(int size, bool racing, bool far = false)
+    public static Mesh Tyre(int size, bool racing, PartDetail detail = PartDetail.Near)
     {
-        var b = CarDetail.Builder((racing ? "racing tyre " : "tyre ") + size, far);
+        bool far = detail == PartDetail.Far;
+        var b = CarDetail.Builder((racing ? "racing tyre " : "tyre ") + size, detail);
         float r = CarModel.WheelRadius, w = (racing ? RacingTyreWidth : CarModel.TyreWidth) / 2f;
         float inner = (RimRadius - 0.005f) * Sizes[size];
         var profile = new List<Vector2>

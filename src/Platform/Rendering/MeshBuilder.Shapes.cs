@@ -17,7 +17,7 @@ public sealed partial class MeshBuilder
         if (Coarse) return Box(center, size, color);
         Vector3 half = Vector3.Abs(size) * 0.5f;
         radius = Math.Clamp(radius, 0f, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
-        segments = Math.Clamp(segments, 1, 16);
+        segments = SegmentLimit > 0 ? 1 : Math.Clamp(segments, 1, 16);
         Vector3 inner = half - new Vector3(radius);
         Vector3 x = Vector3.UnitX, y = Vector3.UnitY, z = Vector3.UnitZ;
         RoundedFace(center, -z, x, y, inner, radius, segments, color);
@@ -116,7 +116,7 @@ public sealed partial class MeshBuilder
     public MeshBuilder Torus(Vector3 center, Vector3 axis, float majorRadius, float minorRadius, int majorSegments, int minorSegments, Color color)
     {
         majorSegments = Math.Clamp(Around(majorSegments), 3, MaxSegments);
-        minorSegments = Math.Clamp(Coarse ? Math.Min(minorSegments, 4) : minorSegments, 3, MaxSegments);
+        minorSegments = Math.Clamp(Limited ? Math.Min(minorSegments, 4) : minorSegments, 3, MaxSegments);
         axis = Unit(axis);
         Basis(axis, out Vector3 u, out Vector3 v);
         int first = mesh.Positions.Count, ring = minorSegments + 1;

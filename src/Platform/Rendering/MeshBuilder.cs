@@ -17,7 +17,15 @@ public sealed partial class MeshBuilder
     public int CoarseSegments { get; init; }
     public bool Coarse => CoarseSegments > 0;
 
-    int Around(int segments) => Coarse ? Math.Min(segments, CoarseSegments) : segments;
+    /// <summary>
+    /// For meshes seen at a middle distance, where fewer facets still look round: round shapes take at most this many
+    /// segments around, tubes four across and rounded boxes one step across their bands, every piece kept. 0 builds
+    /// every shape as asked.
+    /// </summary>
+    public int SegmentLimit { get; init; }
+    bool Limited => Coarse || SegmentLimit > 0;
+
+    int Around(int segments) => Coarse ? Math.Min(segments, CoarseSegments) : SegmentLimit > 0 ? Math.Min(segments, SegmentLimit) : segments;
 
     /// <summary>Further triangles go to sub-mesh <paramref name="index"/> (material slot).</summary>
     public MeshBuilder SubMesh(int index)

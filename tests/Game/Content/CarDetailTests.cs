@@ -4,7 +4,7 @@ using CityCircuit.Platform.Rendering;
 
 namespace CityCircuit.Tests.Content;
 
-/// <summary>The cheaper meshes a car's parts are drawn with from afar.</summary>
+/// <summary>The cheaper meshes a car's parts are drawn with further off.</summary>
 public class CarDetailTests
 {
     static readonly float PixelsAtOneMetre = MeshDetail.PixelsAtOneMetre(720f, 60f);
@@ -30,6 +30,7 @@ public class CarDetailTests
         foreach (var m in CarLooks.RacingTyres) yield return (m.Name, m);
         yield return ("interior", CarLooks.Interior);
         yield return ("racing interior", CarLooks.RacingInterior);
+        yield return ("trim", CarLooks.Trim);
     }
 
     [Theory]
@@ -47,27 +48,46 @@ public class CarDetailTests
     }
 
     [Fact]
-    public void Every_part_has_a_cheaper_stand_in_that_fits_inside_it_and_takes_over_only_far_away()
+    public void Every_part_gives_way_to_cheaper_builds_that_fit_inside_it_only_as_it_gets_smaller()
     {
-        int nearTriangles = 0, farTriangles = 0;
+        int nearTriangles = 0, farTriangles = 0, roundNear = 0, roundChase = 0;
         foreach (var (name, mesh) in Parts())
         {
-            var distant = mesh.Distant;
-            Assert.True(distant != null, $"{name} has no stand-in");
-            // Seen from 24 m in a 720-line view every part is drawn whole (its shadow from half as far: the player's
-            // car in its high view)...
-            Assert.Same(mesh, MeshDetail.Choose(mesh, PixelsAt(mesh, 24f)));
+            Assert.True(mesh.Distant != null, $"{name} has no stand-in");
+            // Close up, as in the garage, every part is drawn whole...
+            Assert.Same(mesh, MeshDetail.Choose(mesh, PixelsAt(mesh, 3f)));
+            // ...from 24 m (the player's car in its high view; its shadow from half as far) whole or by a build with
+            // the same outline and material slots...
+            var behind = MeshDetail.Choose(mesh, PixelsAt(mesh, 24f));
+            Assert.True(behind != null, $"{name} is gone at 24 m");
+            if (!ReferenceEquals(behind, mesh))
+            {
+                Assert.Same(mesh.Distant!.Mesh, behind);
+                Assert.Equal(mesh.SubMeshes.Count, behind.SubMeshes.Count);
+                AssertSameBox(mesh, behind, 0.01f);
+            }
             // ...and from 80 m by something cheaper, or nothing.
             var far = MeshDetail.Choose(mesh, PixelsAt(mesh, 80f));
             Assert.True(far == null || far.TriangleCount < mesh.TriangleCount, $"{name}: {far?.TriangleCount} triangles at 80 m against {mesh.TriangleCount}");
-            if (distant.Mesh is { } standIn)
+            // Every build down the line fits inside the part, with no material slot the part has not, and costs less.
+            var larger = mesh;
+            for (var distant = mesh.Distant; distant?.Mesh is { } standIn; distant = standIn.Distant)
             {
-                Assert.True(standIn.SubMeshes.Count <= mesh.SubMeshes.Count, $"{name}: its stand-in has material slots the part has not");
-                AssertInside(mesh, standIn, 0.02f, name);
+                Assert.True(standIn.SubMeshes.Count <= mesh.SubMeshes.Count, $"{standIn.Name}: a material slot {name} has not");
+                Assert.True(standIn.TriangleCount < larger.TriangleCount, $"{standIn.Name}: {standIn.TriangleCount} triangles against {larger.TriangleCount}");
+                AssertInside(mesh, standIn, 0.02f, standIn.Name);
+                larger = standIn;
             }
             nearTriangles += mesh.TriangleCount;
             farTriangles += far?.TriangleCount ?? 0;
+            var chase = MeshDetail.Choose(mesh, PixelsAt(mesh, 6f));
+            if (ReferenceEquals(chase, mesh)) continue;
+            roundNear += mesh.TriangleCount;
+            roundChase += chase?.TriangleCount ?? 0;
         }
+        // The chase camera's view of the player's car, about 6 m behind it, is what every frame of a drive draws: the
+        // wheels, seats, trim and steering wheel are drawn there with far fewer triangles.
+        Assert.True(roundNear > 0 && roundChase * 3 < roundNear * 2, $"{roundChase} triangles from 6 m against {roundNear} near");
         Assert.True(farTriangles * 5 < nearTriangles, $"{farTriangles} triangles far against {nearTriangles} near");
     }
 
