@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CityCircuit.Desktop.Rendering;
+using CityCircuit.Desktop.Ui;
 using CityCircuit.Platform.Core;
 using CityCircuit.Platform.Rendering;
 using Raylib_cs;
@@ -8,7 +9,7 @@ namespace CityCircuit.Desktop.Benchmarks;
 
 /// <summary>
 /// Draws frames of a loaded scene in the open window the way the desktop host does (render scale, dynamic
-/// resolution, the picture stretched over the window), uncapped, and measures them. Any benchmark that
+/// resolution, the picture stretched over the window, the maps and the scene's own screens over it), uncapped, and measures them. Any benchmark that
 /// draws a scene uses it, so their figures mean the same: a frame is over budget when it took longer than
 /// 1/60 s from its start to the end of its swap.
 /// </summary>
@@ -23,12 +24,14 @@ sealed class RenderMeasure : IDisposable
     readonly Engine engine;
     readonly SceneTarget target = new();
     readonly FrameScale scale = new();
+    readonly UiRenderer ui;
     SceneRenderer renderer;
 
     public RenderMeasure(Engine engine, GraphicsQuality quality)
     {
         this.engine = engine;
         renderer = new SceneRenderer(quality);
+        ui = new UiRenderer(engine);
         scale.Apply(quality);
     }
 
@@ -254,6 +257,7 @@ sealed class RenderMeasure : IDisposable
         lastEngine = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Raylib.BeginDrawing();
         renderer.Draw(engine, target, scale.Scale);
+        ui.DrawWorld(engine);
         long drawn = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         target.Present();
@@ -263,6 +267,8 @@ sealed class RenderMeasure : IDisposable
         insetAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
         if (renderer.FinishPhases) { Rlgl.DrawRenderBatchActive(); NativeGl.Finish(); }
         lastInsets = Stopwatch.GetElapsedTime(drawn).TotalSeconds;
+        // the driving screen over it all, as a player sees the frame
+        ui.Draw(engine);
         cpuSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         scale.WorkDone(Budget);
         Raylib.EndDrawing();
@@ -271,6 +277,7 @@ sealed class RenderMeasure : IDisposable
 
     public void Dispose()
     {
+        ui.Dispose();
         target.Dispose();
         renderer.Dispose();
     }
