@@ -28,12 +28,21 @@ public sealed class ContactAllocationTests
         return (rig, boxes);
     }
 
-    static void Collide(PhysicsRig rig, List<RigidBody> boxes)
+    /// <summary>Drives the boxes into the walls and back; returns the first step that allocated (its bytes), or (-1, 0).</summary>
+    static (int step, long bytes) Collide(PhysicsRig rig, List<RigidBody> boxes)
     {
-        foreach (var b in boxes) b.Velocity = new Vector3(8f, 0f, 0f);
-        rig.Seconds(1f);
-        foreach (var b in boxes) b.Velocity = new Vector3(-6f, 0f, 0f);
-        rig.Seconds(1f);
+        int steps = (int)MathF.Round(1f / PhysicsRig.Dt), first = -1;
+        long firstBytes = 0;
+        for (int i = 0; i < 2 * steps; i++)
+        {
+            if (i == 0 || i == steps)
+                foreach (var b in boxes) b.Velocity = new Vector3(i == 0 ? 8f : -6f, 0f, 0f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Steps(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && first < 0) (first, firstBytes) = (i, bytes);
+        }
+        return (first, firstBytes);
     }
 
     [Fact]
@@ -45,11 +54,11 @@ public sealed class ContactAllocationTests
 
         var (rig, boxes) = Row();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Collide(rig, boxes);
+        var (step, bytes) = Collide(rig, boxes);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(boxes[0].Position.X < 0f, "the boxes were not driven back from the wall");
-        Assert.Equal(0, allocated);
+        Assert.True(allocated == 0, $"{allocated} bytes allocated; the first {bytes} in step {step} of {2 * MathF.Round(1f / PhysicsRig.Dt)}");
     }
 
     [Fact]
