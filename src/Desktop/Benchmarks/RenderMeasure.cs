@@ -120,11 +120,11 @@ sealed class RenderMeasure : IDisposable
     public void PrintShort(int warmUp, int frames, string suffix = "")
     {
         for (int i = 0; i < warmUp; i++) Frame(out _, out _);
-        var before = Process.GetCurrentProcess().TotalProcessorTime;
+        double before = SceneRenderer.ProcessCpuSeconds();
         var r = Run(0, frames);
-        var used = Process.GetCurrentProcess().TotalProcessorTime - before;
+        double used = SceneRenderer.ProcessCpuSeconds() - before;
         BenchmarkRunner.Print("frame_ms" + suffix, 1000 / r.Fps, "0.00");
-        BenchmarkRunner.Print("process_cpu_ms_per_frame" + suffix, used.TotalMilliseconds / frames, "0.00");
+        BenchmarkRunner.Print("process_cpu_ms_per_frame" + suffix, used * 1000 / frames, "0.00");
         PrintPhases(warmUp / 2, frames, suffix);
     }
 

@@ -65,24 +65,23 @@ unsafe sealed class LitProgram : IDisposable
         if (lightCount >= 0 && lampMask != localLamps)
         {
             localLamps = lampMask;
-            Raylib.SetShaderValue(Shader, lightCount, lamps, ShaderUniformDataType.Int);
-            if (lamps > 0)
-            {
-                Raylib.SetShaderValueV(Shader, lightPos, new Span<Vector4>(positions, 0, lamps), ShaderUniformDataType.Vec4, lamps);
-                Raylib.SetShaderValueV(Shader, lightColor, new Span<Vector4>(colors, 0, lamps), ShaderUniformDataType.Vec4, lamps);
-            }
+            Count(lightCount, lamps);
+            Vec4s(lightPos, positions, lamps); Vec4s(lightColor, colors, lamps);
         }
         if (blobCount >= 0 && blobMask != localBlobs)
         {
             localBlobs = blobMask;
-            Raylib.SetShaderValue(Shader, blobCount, blobs, ShaderUniformDataType.Int);
-            if (blobs > 0)
-            {
-                Raylib.SetShaderValueV(Shader, blobA, new Span<Vector4>(a, 0, blobs), ShaderUniformDataType.Vec4, blobs);
-                Raylib.SetShaderValueV(Shader, blobB, new Span<Vector4>(b, 0, blobs), ShaderUniformDataType.Vec4, blobs);
-                Raylib.SetShaderValueV(Shader, blobC, new Span<Vector4>(c, 0, blobs), ShaderUniformDataType.Vec4, blobs);
-            }
+            Count(blobCount, blobs);
+            Vec4s(blobA, a, blobs); Vec4s(blobB, b, blobs); Vec4s(blobC, c, blobs);
         }
+    }
+
+    void Count(int location, int n) => Raylib.SetShaderValue(Shader, location, n, ShaderUniformDataType.Int);
+
+    /// <summary>The first <paramref name="n"/> of <paramref name="values"/> into a uniform array; nothing for none.</summary>
+    void Vec4s(int location, Vector4[] values, int n)
+    {
+        if (n > 0) Raylib.SetShaderValueV(Shader, location, new Span<Vector4>(values, 0, n), ShaderUniformDataType.Vec4, n);
     }
 
     /// <summary>The per-draw values of one material.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace CityCircuit.Desktop.Rendering;
 
 unsafe sealed partial class SceneRenderer
@@ -28,17 +26,6 @@ unsafe sealed partial class SceneRenderer
         cpuMark = now;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec { public long Seconds, Nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, TimeSpec* time);
-
-    /// <summary>Processor seconds the process has used, all threads (0 where the clock is missing).</summary>
-    static double ProcessCpuSeconds()
-    {
-        if (!OperatingSystem.IsLinux()) return 0;
-        TimeSpec t;
-        return ClockGetTime(2, &t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;   // CLOCK_PROCESS_CPUTIME_ID
-    }
+    /// <summary>Processor seconds the process has used, all threads.</summary>
+    internal static double ProcessCpuSeconds() => Environment.CpuUsage.TotalTime.TotalSeconds;
 }

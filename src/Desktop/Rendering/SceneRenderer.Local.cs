@@ -27,7 +27,6 @@ unsafe sealed partial class SceneRenderer
             drawLightColor[n++] = lightColor[i];
             mask |= 1 << i;
         }
-        drawLampMask = mask;
         return n;
     }
 
@@ -51,7 +50,6 @@ unsafe sealed partial class SceneRenderer
             var b = blobBounds[i];
             area = new Vector4(MathF.Min(area.X, b.Min.X), MathF.Min(area.Y, b.Min.Z), MathF.Max(area.Z, b.Max.X), MathF.Max(area.W, b.Max.Z));
         }
-        drawBlobMask = mask;
         return n;
     }
 
@@ -60,7 +58,7 @@ unsafe sealed partial class SceneRenderer
 
     /// <summary>The main view's game-space view-projection this frame.</summary>
     Matrix4x4 viewProjection;
-    /// <summary>Which of the frame's lamps and blobs the last <see cref="LampsReaching"/> and <see cref="BlobsReaching"/> chose.</summary>
+    /// <summary>Which of the frame's lamps and blobs the last <see cref="Apply"/> gave its draw.</summary>
     int drawLampMask, drawBlobMask;
     /// <summary>The reach of the lamps and blobs of one draw, for <see cref="LampScissor"/>.</summary>
     readonly BoundingBox[] drawReach = new BoundingBox[Shaders.MaxPointLights + Shaders.MaxBlobs];
@@ -92,8 +90,7 @@ unsafe sealed partial class SceneRenderer
         Band(around, b, 0, y1, w, h - y1);
         Band(around, b, 0, y0, x0, y1 - y0);
         Band(around, b, x1, y0, w - x1, y1 - y0);
-        if (target.Bound) Rlgl.Scissor(0, 0, w, h);
-        else Rlgl.DisableScissorTest();
+        target.RestoreScissor();
     }
 
     void Band(LitProgram program, in StaticBatches.Batch b, int x, int y, int width, int height)

@@ -5,10 +5,12 @@ unsafe sealed partial class SceneRenderer
     /// <summary>The sun's maps in one depth texture: the near one of <paramref name="size"/> texels and, with <paramref name="two"/>, a far one of half as many.</summary>
     ShadowMap[] MakeCascades(int size, bool two)
     {
-        shadowAtlas = two ? new ShadowAtlas(new[] { size, size / 2 }) : new ShadowAtlas(new[] { size });
-        return two
-            ? new[] { new ShadowMap(shadowAtlas, 0, size, CascadeExtent[0], CachePad), new ShadowMap(shadowAtlas, size, size / 2, CascadeExtent[1], CachePad / 2) }
-            : new[] { new ShadowMap(shadowAtlas, 0, size, CascadeExtent[0], CachePad) };
+        int[] sizes = two ? [size, size / 2] : [size];
+        shadowAtlas = new ShadowAtlas(sizes);
+        var maps = new ShadowMap[sizes.Length];
+        // the far map's static cache reaches half as many texels past it
+        for (int c = 0; c < maps.Length; c++) maps[c] = new ShadowMap(shadowAtlas, shadowAtlas.LeftOf(c), sizes[c], CascadeExtent[c], CachePad >> c);
+        return maps;
     }
 
     /// <summary>Triangles of the last frame's static batches drawn without shadow lookups (see <see cref="SunShadowReaches"/>).</summary>

@@ -414,10 +414,11 @@ unsafe sealed partial class SceneRenderer : IDisposable
         // Only the blob shadows that this layer takes and the lamps that overlap the draw are switched on for it.
         int blobs = 0, blobBits = 0;
         var area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        int blobMask = drawBlobMask = 0;
+        int blobMask = 0, lampCount = 0, lampMask = 0;
         if (receive && local) blobs = BlobsReaching(bounds, layer, out blobBits, out blobMask, out area);
-        int lampCount = 0, lampMask = 0;
         if (local) lampCount = LampsReaching(bounds, out lampMask);
+        drawLampMask = lampMask;
+        drawBlobMask = blobMask;
         bool lamps = lampCount > 0;
         var program = baked
             ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : shadowed ? plainBaked : unshadowedBaked)

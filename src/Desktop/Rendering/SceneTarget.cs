@@ -52,6 +52,13 @@ sealed class SceneTarget : IDisposable
         Bound = true;
     }
 
+    /// <summary>Puts back the scissor that <see cref="Bind"/> set after a draw cut by its own: the used corner, or none at scale 1.</summary>
+    public void RestoreScissor()
+    {
+        if (Bound) Rlgl.Scissor(0, 0, ViewWidth, ViewHeight);
+        else Rlgl.DisableScissorTest();
+    }
+
     /// <summary>
     /// Stretches the drawn part over the window. Opaque copy: the scene's alpha must not blend with the window.
     /// A filtered framebuffer blit where the driver has one: a software rasteriser copies it several times faster

@@ -110,6 +110,15 @@ static class Shaders
             return mix(rgb, fogColor + sunGlowColor * glow, fog);
         }
 
+        // Lamp i's falloff at this pixel (pos.w = its range) and the unit direction to it. Out of reach the falloff
+        // is 0 rather than a skip, which would not save the work: every pixel runs a loop's body.
+        float lampFalloff(int i, out vec3 L) {
+            L = lightPos[i].xyz - vWorld; float d2 = dot(L, L); float inv = inversesqrt(max(d2, 1e-8));
+            L *= inv;
+            float att = max(1.0 - d2 * inv / lightPos[i].w, 0.0);
+            return att * att;
+        }
+
         // Most scenery is untextured: skip the fetch (a software rasteriser pays for every sample).
         vec4 baseColor() {
             vec4 c = colDiffuse * vColor;
@@ -204,10 +213,7 @@ static class Shaders
             vec3 light = sunColor * sun * blob + ambient;
             vec3 specular = sunColor * shine * blob;
             for (int i = 0; i < lightCount; i++) {
-                // Out of reach the falloff is 0 (a skip would not save the work: every pixel runs the loop's body).
-                vec3 L = lightPos[i].xyz - vWorld; float d2 = dot(L, L); float inv = inversesqrt(max(d2, 1e-8));
-                float att = max(1.0 - d2 * inv / lightPos[i].w, 0.0); att *= att;
-                L *= inv;
+                vec3 L; float att = lampFalloff(i, L);
                 light += lightColor[i].rgb * max(dot(n, L), 0.0) * att;
                 specular += lightColor[i].rgb * pow(max(dot(n, normalize(L + viewDir)), 0.0), shininess) * smoothness * att;
             }
@@ -238,9 +244,8 @@ static class Shaders
         #ifdef LOCAL_LIGHTS
             vec3 n = normalize(vNormal);
             for (int i = 0; i < lightCount; i++) {
-                vec3 L = lightPos[i].xyz - vWorld; float d2 = dot(L, L); float inv = inversesqrt(max(d2, 1e-8));
-                float att = max(1.0 - d2 * inv / lightPos[i].w, 0.0); att *= att;
-                light += lightColor[i].rgb * max(dot(n, L) * inv, 0.0) * att;
+                vec3 L; float att = lampFalloff(i, L);
+                light += lightColor[i].rgb * max(dot(n, L), 0.0) * att;
             }
         #endif
             finalColor = vec4(fogged(base.rgb * light + emission), base.a);

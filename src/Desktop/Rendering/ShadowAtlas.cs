@@ -10,10 +10,12 @@ namespace CityCircuit.Desktop.Rendering;
 sealed class ShadowAtlas : IDisposable
 {
     readonly RenderTexture2D target;
+    readonly int[] sizes;
 
     /// <param name="sizes">The cascades' sizes in texels, nearest first; each is placed right of the one before.</param>
     public ShadowAtlas(int[] sizes)
     {
+        this.sizes = sizes;
         int width = 0, height = 0;
         foreach (int s in sizes) { width += s; height = Math.Max(height, s); }
         // Square, so the sun's square views keep their shape when drawn into their part of it.
@@ -29,9 +31,13 @@ sealed class ShadowAtlas : IDisposable
     public Texture2D DepthTexture => target.Depth;
     public RenderTexture2D Target => target;
 
-    public void Dispose()
+    /// <summary>The left edge, in texels, of cascade <paramref name="index"/>'s part.</summary>
+    public int LeftOf(int index)
     {
-        Rlgl.UnloadTexture(target.Depth.Id);
-        Rlgl.UnloadFramebuffer(target.Id);
+        int x = 0;
+        for (int i = 0; i < index; i++) x += sizes[i];
+        return x;
     }
+
+    public void Dispose() => ShadowMap.UnloadDepthTarget(target);
 }

@@ -60,6 +60,12 @@ unsafe sealed class ShadowMap : IDisposable
         return t;
     }
 
+    internal static void UnloadDepthTarget(RenderTexture2D t)
+    {
+        Rlgl.UnloadTexture(t.Depth.Id);
+        Rlgl.UnloadFramebuffer(t.Id);
+    }
+
     public int Size { get; }
     public float Extent { get; }
     /// <summary>Texels the static cache reaches beyond the map on each side.</summary>
@@ -168,8 +174,7 @@ unsafe sealed class ShadowMap : IDisposable
     {
         Raylib.UnloadShader(depthShader);
         Raylib.MemFree(DepthMaterial.Maps);
-        Rlgl.UnloadTexture(cache.Depth.Id);
-        Rlgl.UnloadFramebuffer(cache.Id);
+        UnloadDepthTarget(cache);
     }
 }
 
