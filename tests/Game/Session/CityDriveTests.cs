@@ -539,10 +539,8 @@ public sealed class CityDriveTests : ShellFixture
         // the cars start, the code is compiled and the first coins are placed; then a minute of traffic,
         // cars meeting cars and kerbs they never touched, coins shown and the counters kept
         Host.RunSeconds(6f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         long steps = Engine.Time.StepCount;
-        Host.RunSeconds(60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() => Host.RunSeconds(60f));
         Assert.True(Engine.Time.StepCount - steps >= 2900, "the city did not step");
         Assert.Equal(0, allocated);
     }

@@ -23,8 +23,6 @@ public sealed class CountTextsTests
         var texts = new CityCircuit.Game.CountTexts();
         texts.Prepare("Coins remaining", 20);
         texts.Text("Coins remaining", 20f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 20; n >= 0; n--) texts.Text("Coins remaining", n);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => { for (int n = 20; n >= 0; n--) texts.Text("Coins remaining", n); }));
     }
 }

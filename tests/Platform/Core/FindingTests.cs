@@ -34,9 +34,8 @@ public sealed class FindingTests
         foreach (var (what, search) in searches)
         {
             Assert.True(search() is SceneObject { Name: "last" }, what + " found the wrong object");
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            search();
-            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, $"{what} allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
+            long allocated = Allocations.Of(() => search());
+            Assert.True(allocated == 0, $"{what} allocated {allocated} bytes");
         }
     }
 

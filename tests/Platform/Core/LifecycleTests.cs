@@ -108,11 +108,13 @@ public class LifecycleTests
         host.Run(1);
         root.SetActive(false);
         root.SetActive(true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        root.SetActive(false);
-        bool hidden = !leaf.ActiveInHierarchy;
-        root.SetActive(true);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool hidden = false;
+        long allocated = Allocations.Of(() =>
+        {
+            root.SetActive(false);
+            hidden = !leaf.ActiveInHierarchy;
+            root.SetActive(true);
+        });
         Assert.True(hidden && leaf.ActiveInHierarchy, "the grandchild did not follow its root");
         Assert.Equal(0, allocated);
     }

@@ -31,11 +31,11 @@ public sealed class ContactAllocationTests
     /// <summary>Drives the boxes into the walls and back; returns the first step that allocated (its bytes), or (-1, 0).</summary>
     static (int step, long bytes) Collide(PhysicsRig rig, List<RigidBody> boxes)
     {
-        int steps = (int)MathF.Round(1f / PhysicsRig.Dt), first = -1;
+        int first = -1;
         long firstBytes = 0;
-        for (int i = 0; i < 2 * steps; i++)
+        for (int i = 0; i < 2 * Steps; i++)
         {
-            if (i == 0 || i == steps)
+            if (i == 0 || i == Steps)
                 foreach (var b in boxes) b.Velocity = new Vector3(i == 0 ? 8f : -6f, 0f, 0f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Steps(1);
@@ -45,6 +45,8 @@ public sealed class ContactAllocationTests
         return (first, firstBytes);
     }
 
+    static readonly int Steps = (int)MathF.Round(1f / PhysicsRig.Dt);
+
     [Fact]
     public void Bodies_meeting_walls_and_each_other_for_the_first_time_allocate_nothing()
     {
@@ -52,13 +54,12 @@ public sealed class ContactAllocationTests
         var (warm, warmBoxes) = Row();
         Collide(warm, warmBoxes);
 
-        var (rig, boxes) = Row();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var (step, bytes) = Collide(rig, boxes);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        List<RigidBody> boxes = null!;
+        (int step, long bytes) first = default;
+        long allocated = Allocations.Of(Row, row => (boxes, first) = (row.boxes, Collide(row.rig, row.boxes)));
 
         Assert.True(boxes[0].Position.X < 0f, "the boxes were not driven back from the wall");
-        Assert.True(allocated == 0, $"{allocated} bytes allocated; the first {bytes} in step {step} of {2 * MathF.Round(1f / PhysicsRig.Dt)}");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated; the first {first.bytes} in step {first.step} of {2 * Steps}");
     }
 
     [Fact]
@@ -81,10 +82,7 @@ public sealed class ContactAllocationTests
         }
         MoveTo(20f); // the first round trip, as the first coins of a drive
         MoveTo(0f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        MoveTo(40f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Of(() => MoveTo(40f)));
         Assert.Equal(0, rig.World.OverlapSphere(new Vector3(0f, 1f, 0f), 0.5f, found));
         Assert.Equal(1, rig.World.OverlapSphere(new Vector3(40f, 1f, 0f), 0.5f, found));
         Assert.Equal("coin", found[0].Owner.Name);
