@@ -25,7 +25,7 @@ unsafe sealed partial class SceneRenderer
 
     /// <summary>The mesh that casts <paramref name="item"/>'s shadow into the sun's near map; null casts none.</summary>
     GameMesh? Caster(in DrawItem item, in BoundingBox bounds) =>
-        Part(MeshDetail.Choose(item.Mesh, MeshDetail.PixelsAcross(bounds, detailEye, detailPixels / ShadowDetailShare)), item.SubMesh);
+        Part(MeshDetail.Choose(item.Mesh.ShadowStandIn ?? item.Mesh, MeshDetail.PixelsAcross(bounds, detailEye, detailPixels / ShadowDetailShare)), item.SubMesh);
 
     /// <summary>
     /// A part's stand-in goes up with it (and its own with that), so a car driving away uploads and allocates nothing

@@ -25,7 +25,8 @@ public static class CarDetail
     public const float MidFrom = 4f;
 
     // None nearer than 25 m: the sun's map takes the stand-ins at half the distance, and the player's car must cast
-    // its whole shadow in every view of it (the high one is about 9 m back).
+    // its whole outline in every view of it (the high one is about 9 m back). Only the body makes that outline: the
+    // graded parts cast with their far builds at every distance (see Graded).
     public const float BodyFrom = 30f, WheelsFrom = 25f, InteriorFrom = 25f, SteeringGoneFrom = 25f, InteriorGoneFrom = 60f;
 
     static readonly float ReferencePixelsAtOneMetre = MeshDetail.PixelsAtOneMetre(720f, 60f);
@@ -45,14 +46,22 @@ public static class CarDetail
     /// A part in its builds, each taking over from the one before: whole, its mid build from <see cref="MidFrom"/>, and
     /// from <paramref name="farFrom"/> its far build, or nothing when <paramref name="hasFar"/> is false. The far build
     /// gives way to nothing from <paramref name="farGoneFrom"/> when that is given.
+    /// The part's shadow is cast by its far build even up close (none without one): a wheel's shadow is a dark disc
+    /// under the body's whatever its spokes, and the seats' falls inside the car. It is a sixth of the triangles the
+    /// sun's map would otherwise take for the player's car.
     /// </summary>
     public static Mesh Graded(Func<PartDetail, Mesh> make, float farFrom, bool hasFar = true, float? farGoneFrom = null)
     {
         Mesh? far = hasFar ? make(PartDetail.Far) : null;
         if (far != null && farGoneFrom is { } gone) From(far, null, gone);
         var mid = From(make(PartDetail.Mid), far, farFrom);
-        return From(make(PartDetail.Near), mid, MidFrom);
+        var near = From(make(PartDetail.Near), mid, MidFrom);
+        near.ShadowStandIn = far is { TriangleCount: > 0 } ? far : NoShadow;
+        return near;
     }
+
+    /// <summary>Casts no shadow: the stand-in of a part without a far build.</summary>
+    static readonly Mesh NoShadow = new("no shadow");
 
     /// <summary>Gives <paramref name="near"/> the stand-in <paramref name="far"/> (none if null or empty) from <paramref name="metres"/> away; returns <paramref name="near"/>.</summary>
     public static Mesh From(Mesh near, Mesh? far, float metres)

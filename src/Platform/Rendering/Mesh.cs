@@ -22,6 +22,11 @@ public sealed class Mesh
     public int VertexCount => Positions.Count;
     /// <summary>What is drawn instead of this mesh once it is small on screen; null keeps it whole at every size.</summary>
     public DistantMesh? Distant { get; set; }
+    /// <summary>
+    /// What casts this mesh's shadow in the sun's map (with its own stand-ins by size), where a shadow shows less than
+    /// the part: a wheel's spokes or the seats behind the glass. Null casts the mesh itself; a mesh with no triangles casts none.
+    /// </summary>
+    public Mesh? ShadowStandIn { get; set; }
 
     /// <summary>Call after changing the arrays: recomputes the bounds and tells backends to upload again.</summary>
     public void Commit()

@@ -91,6 +91,30 @@ public class CarDetailTests
         Assert.True(farTriangles * 5 < nearTriangles, $"{farTriangles} triangles far against {nearTriangles} near");
     }
 
+    [Fact]
+    public void The_body_casts_its_own_shadow_and_every_other_part_a_cheaper_build_inside_it()
+    {
+        int whole = 0, cast = 0;
+        foreach (var (name, mesh) in Parts())
+        {
+            if (name.StartsWith("body") || name.StartsWith("parts"))
+            {
+                // the car's outline on the road
+                Assert.True(mesh.ShadowStandIn == null, $"{name} does not cast its own shadow");
+                continue;
+            }
+            var standIn = mesh.ShadowStandIn;
+            Assert.True(standIn != null, $"{name} casts its whole self");
+            whole += mesh.TriangleCount;
+            cast += standIn.TriangleCount;
+            if (standIn.TriangleCount == 0) continue;   // casts none
+            Assert.True(standIn.TriangleCount < mesh.TriangleCount, $"{name}: its shadow has {standIn.TriangleCount} triangles against {mesh.TriangleCount}");
+            Assert.True(standIn.SubMeshes.Count <= mesh.SubMeshes.Count, $"{name}: its shadow has a material slot the part has not");
+            AssertInside(mesh, standIn, 0.02f, name);
+        }
+        Assert.True(cast * 4 < whole, $"{cast} triangles cast against {whole} drawn whole");
+    }
+
     static float PixelsAt(Mesh mesh, float distance) =>
         MeshDetail.PixelsAcross(mesh.Bounds, mesh.Bounds.Center - new Vector3(0f, 0f, distance), PixelsAtOneMetre);
 
