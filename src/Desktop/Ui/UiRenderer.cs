@@ -125,11 +125,8 @@ unsafe sealed class UiRenderer : IUiPainter, IDisposable
             if (w.Outline)
             {
                 var oc = C(w.OutlineColor);
-                for (int d = 0; d < 8; d++)
-                {
-                    float a = d * MathF.PI / 4f;
-                    Raylib.DrawTextEx(font, s, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 3f, WorldTextPixels, fonts.Spacing(WorldTextPixels), oc);
-                }
+                foreach (var offset in TextOutline.Offsets)
+                    Raylib.DrawTextEx(font, s, at + offset * 3f, WorldTextPixels, fonts.Spacing(WorldTextPixels), oc);
             }
             Raylib.DrawTextEx(font, s, at, WorldTextPixels, fonts.Spacing(WorldTextPixels), C(w.Color));
             start = end + 1;

@@ -129,11 +129,8 @@ public sealed class UiText : UiGraphic
             if (Shadow) painter.DrawText(span, at + new Vector2(size * 0.06f, -size * 0.08f), size, shadow, FontStyle);
             if (Outline)
             {
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    painter.DrawText(span, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, outline, FontStyle);
-                }
+                foreach (var offset in TextOutline.Offsets)
+                    painter.DrawText(span, at + offset * o, size, outline, FontStyle);
             }
             painter.DrawText(span, at, size, color, FontStyle);
         }
