@@ -47,8 +47,8 @@ public static class CarDetail
     /// from <paramref name="farFrom"/> its far build, or nothing when <paramref name="hasFar"/> is false. The far build
     /// gives way to nothing from <paramref name="farGoneFrom"/> when that is given.
     /// The part's shadow is cast by its far build even up close (none without one): a wheel's shadow is a dark disc
-    /// under the body's whatever its spokes, and the seats' falls inside the car. It is a sixth of the triangles the
-    /// sun's map would otherwise take for the player's car.
+    /// under the body's whatever its spokes, and the seats' falls inside the car. For the player's car that leaves the
+    /// sun's near map a third of the triangles those parts sent it whole.
     /// </summary>
     public static Mesh Graded(Func<PartDetail, Mesh> make, float farFrom, bool hasFar = true, float? farGoneFrom = null)
     {
