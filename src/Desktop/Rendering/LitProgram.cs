@@ -10,9 +10,9 @@ unsafe sealed class LitProgram : IDisposable
     public readonly Shader Shader;
     public Material Material;
     readonly int sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogDensity, sunGlow, uv, smooth,
-        emission, receive, textured, shadowsOn, lightVP0, lightVP1, lightCount, lightPos, lightColor, blobCount, blobArea, blobA, blobB, blobC;
+        emission, receive, textured, shadowsOn, lightVP0, lightVP1, cacheRect0, cacheRect1, lightCount, lightPos, lightColor, blobCount, blobArea, blobA, blobB, blobC;
 
-    public LitProgram(string vertex, string fragment, ShadowAtlas atlas, ShadowMap near, ShadowMap far)
+    public LitProgram(string vertex, string fragment, ShadowAtlas atlas, ShadowAtlas caches, ShadowMap near, ShadowMap far)
     {
         Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.WithGather(fragment));
         if (!Raylib.IsShaderValid(Shader)) Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -22,14 +22,17 @@ unsafe sealed class LitProgram : IDisposable
         sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); skyAmbient = Loc("skyAmbient"); groundAmbient = Loc("groundAmbient");
         viewPos = Loc("viewPos"); fogColor = Loc("fogColor"); fogDensity = Loc("fogDensity"); sunGlow = Loc("sunGlowColor");
         uv = Loc("uvTransform"); smooth = Loc("smoothness"); emission = Loc("emission"); receive = Loc("receive"); textured = Loc("textured");
-        shadowsOn = Loc("shadowsOn"); lightVP0 = Loc("lightVP0"); lightVP1 = Loc("lightVP1");
+        shadowsOn = Loc("shadowsOn"); lightVP0 = Loc("lightVP0"); lightVP1 = Loc("lightVP1"); cacheRect0 = Loc("cacheRect0"); cacheRect1 = Loc("cacheRect1");
         lightCount = Loc("lightCount"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor");
         blobCount = Loc("blobCount"); blobArea = Loc("blobArea"); blobA = Loc("blobA"); blobB = Loc("blobB"); blobC = Loc("blobC");
 
-        // DrawMesh binds a material's map textures to the matching shader slots; a spare 2-D slot carries the sun's maps.
+        // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the sun's maps.
         Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = atlas.DepthTexture;
-        Raylib.SetShaderValue(Shader, Loc("shadowTexel"), 1f / atlas.Size, ShaderUniformDataType.Float);
+        Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Loc("shadowCache");
+        Material.Maps[(int)MaterialMapIndex.Roughness].Texture = caches.DepthTexture;
+        Raylib.SetShaderValue(Shader, Loc("shadowTexel"), new Vector2(1f / atlas.Width, 1f / atlas.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, Loc("cacheTexel"), new Vector2(1f / caches.Width, 1f / caches.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, Loc("shadowRect0"), near.AtlasRect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, Loc("shadowRect1"), far.AtlasRect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, Loc("shadowOffset"), new Vector2(near.Extent / near.Size, far.Extent / far.Size) * 1.5f, ShaderUniformDataType.Vec2);
@@ -38,7 +41,7 @@ unsafe sealed class LitProgram : IDisposable
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(Vector3 sun, in SkyLight env, Vector3 eye, bool shadows, Matrix4x4 vp0, Matrix4x4 vp1)
+    public void SetFrame(Vector3 sun, in SkyLight env, Vector3 eye, bool shadows, ShadowMap near, ShadowMap far)
     {
         Vec3(sunDir, sun); Vec3(sunColor, env.Sun); Vec3(skyAmbient, env.SkyAmbient); Vec3(groundAmbient, env.GroundAmbient);
         Vec3(viewPos, eye); Vec3(fogColor, env.Horizon); Vec3(sunGlow, env.SunGlow);
@@ -46,8 +49,10 @@ unsafe sealed class LitProgram : IDisposable
         Raylib.SetShaderValue(Shader, shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         if (shadows)
         {
-            Raylib.SetShaderValueMatrix(Shader, lightVP0, vp0);
-            Raylib.SetShaderValueMatrix(Shader, lightVP1, vp1);
+            Raylib.SetShaderValueMatrix(Shader, lightVP0, near.LightViewProjection);
+            Raylib.SetShaderValueMatrix(Shader, lightVP1, far.LightViewProjection);
+            Raylib.SetShaderValue(Shader, cacheRect0, near.CacheRect, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, cacheRect1, far.CacheRect, ShaderUniformDataType.Vec4);
         }
     }
 

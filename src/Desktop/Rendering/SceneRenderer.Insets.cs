@@ -175,11 +175,11 @@ unsafe sealed partial class SceneRenderer
     {
         if (mapMoving == null)
         {
-            mapMoving = new LitProgram(Shaders.MapVertexFor(worldVertices: false), Shaders.MapFragment, shadowAtlas, cascades[0], cascades[^1]);
-            mapBaked = new LitProgram(Shaders.MapVertexFor(worldVertices: true), Shaders.MapFragment, shadowAtlas, cascades[0], cascades[^1]);
+            mapMoving = new LitProgram(Shaders.MapVertexFor(worldVertices: false), Shaders.MapFragment, shadowAtlas, shadowCaches, cascades[0], cascades[^1]);
+            mapBaked = new LitProgram(Shaders.MapVertexFor(worldVertices: true), Shaders.MapFragment, shadowAtlas, shadowCaches, cascades[0], cascades[^1]);
         }
-        mapMoving.SetFrame(insetSun, insetEnv, Vector3.Zero, shadows: false, Matrix4x4.Identity, Matrix4x4.Identity);
-        mapBaked!.SetFrame(insetSun, insetEnv, Vector3.Zero, shadows: false, Matrix4x4.Identity, Matrix4x4.Identity);
+        mapMoving.SetFrame(insetSun, insetEnv, Vector3.Zero, shadows: false, cascades[0], cascades[^1]);
+        mapBaked!.SetFrame(insetSun, insetEnv, Vector3.Zero, shadows: false, cascades[0], cascades[^1]);
     }
 
     void DisposeInsets()

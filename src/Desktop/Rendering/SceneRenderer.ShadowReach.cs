@@ -6,10 +6,12 @@ unsafe sealed partial class SceneRenderer
     ShadowMap[] MakeCascades(int size, bool two)
     {
         int[] sizes = two ? [size, size / 2] : [size];
-        shadowAtlas = new ShadowAtlas(sizes);
-        var maps = new ShadowMap[sizes.Length];
         // the far map's static cache reaches half as many texels past it
-        for (int c = 0; c < maps.Length; c++) maps[c] = new ShadowMap(shadowAtlas, shadowAtlas.LeftOf(c), sizes[c], CascadeExtent[c], CachePad >> c);
+        int[] pads = two ? [CachePad, CachePad >> 1] : [CachePad];
+        shadowAtlas = new ShadowAtlas(sizes);
+        shadowCaches = new ShadowAtlas([.. sizes.Select((s, c) => s + 2 * pads[c])]);
+        var maps = new ShadowMap[sizes.Length];
+        for (int c = 0; c < maps.Length; c++) maps[c] = new ShadowMap(shadowAtlas, shadowCaches, c, sizes[c], CascadeExtent[c], pads[c]);
         return maps;
     }
 

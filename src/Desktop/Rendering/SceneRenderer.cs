@@ -42,7 +42,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     Material skyMaterial;
     readonly Mesh skyCube;
     readonly ShadowMap[] cascades;
-    ShadowAtlas shadowAtlas = null!;
+    ShadowAtlas shadowAtlas = null!, shadowCaches = null!;
     readonly Material depthOnly;
     readonly Texture2D white, softDot;
     readonly StaticBatches statics = new();
@@ -101,15 +101,15 @@ unsafe sealed partial class SceneRenderer : IDisposable
         string lit = Surface(PixelCost.Lit(Shaders.LitFragment, Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true))), flat = Surface(Shaders.MatteFragment);
         string lampsAndBlobs = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: true, blobs: true));
         string blobsOnly = Surface(Shaders.WithLocal(Shaders.MatteFragment, lamps: false, blobs: true));
-        shiny = new LitProgram(moving, lit, shadowAtlas, cascades[0], far);
-        matte = new LitProgram(moving, lampsAndBlobs, shadowAtlas, cascades[0], far);
-        blobbed = new LitProgram(moving, blobsOnly, shadowAtlas, cascades[0], far);
-        plain = new LitProgram(moving, flat, shadowAtlas, cascades[0], far);
-        shinyBaked = new LitProgram(baked, lit, shadowAtlas, cascades[0], far);
-        matteBaked = new LitProgram(baked, lampsAndBlobs, shadowAtlas, cascades[0], far);
-        blobbedBaked = new LitProgram(baked, blobsOnly, shadowAtlas, cascades[0], far);
-        plainBaked = new LitProgram(baked, flat, shadowAtlas, cascades[0], far);
-        unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), shadowAtlas, cascades[0], far);
+        shiny = new LitProgram(moving, lit, shadowAtlas, shadowCaches, cascades[0], far);
+        matte = new LitProgram(moving, lampsAndBlobs, shadowAtlas, shadowCaches, cascades[0], far);
+        blobbed = new LitProgram(moving, blobsOnly, shadowAtlas, shadowCaches, cascades[0], far);
+        plain = new LitProgram(moving, flat, shadowAtlas, shadowCaches, cascades[0], far);
+        shinyBaked = new LitProgram(baked, lit, shadowAtlas, shadowCaches, cascades[0], far);
+        matteBaked = new LitProgram(baked, lampsAndBlobs, shadowAtlas, shadowCaches, cascades[0], far);
+        blobbedBaked = new LitProgram(baked, blobsOnly, shadowAtlas, shadowCaches, cascades[0], far);
+        plainBaked = new LitProgram(baked, flat, shadowAtlas, shadowCaches, cascades[0], far);
+        unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), shadowAtlas, shadowCaches, cascades[0], far);
         programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked };
         effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
     }
@@ -278,8 +278,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         }
 
         // --- per-frame uniforms -----------------------------------------------------------------
-        Matrix4x4 vp0 = cascades[0].LightViewProjection, vp1 = cascades[^1].LightViewProjection;
-        foreach (var p in programs) p.SetFrame(sunDir, env, eye, shadows, vp0, vp1);
+        foreach (var p in programs) p.SetFrame(sunDir, env, eye, shadows, cascades[0], cascades[^1]);
         KeepInsetLight(sunDir, env);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
@@ -602,6 +601,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         casterBoxes.Dispose();
         foreach (var c in cascades) c.Dispose();
         shadowAtlas.Dispose();
+        shadowCaches.Dispose();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadMesh(skyCube);
         foreach (var p in programs) p.Dispose();

@@ -77,17 +77,18 @@ static class Shaders
         in float vSunNdl; in vec3 vAmbient;
         uniform vec3 fogColor; uniform float fogDensity; uniform vec3 sunGlowColor;
         uniform sampler2D texture0;
-        // The sun's maps side by side in one texture: shadowRect0/1 = each map's scale (xy) and offset (zw) in it.
+        // The sun's maps of the moving casters side by side in one texture, their static caches in another:
+        // shadowRect0/1 and cacheRect0/1 = each map's square's scale (xy) and offset (zw) in them.
         #ifdef HW_COMPARE
-        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow shadowMap; uniform sampler2DShadow shadowCache;
         #else
-        uniform sampler2D shadowMap;
+        uniform sampler2D shadowMap; uniform sampler2D shadowCache;
         #endif
-        uniform vec4 shadowRect0; uniform vec4 shadowRect1;
+        uniform vec4 shadowRect0; uniform vec4 shadowRect1; uniform vec4 cacheRect0; uniform vec4 cacheRect1;
         uniform vec4 colDiffuse; uniform int textured;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient; uniform vec3 viewPos;
         uniform float smoothness; uniform vec3 emission; uniform int receive;   // bit 0 sun shadow; blob bits from 1
-        uniform int shadowsOn; uniform float shadowTexel;   // texel size of the maps' texture
+        uniform int shadowsOn; uniform vec2 shadowTexel; uniform vec2 cacheTexel;   // texel sizes of the two textures
         #ifdef NO_LAMPS
         #define lightCount 0
         #else
@@ -131,20 +132,20 @@ static class Shaders
         // Four depth comparisons blended bilinearly: edges ramp over a texel instead of stepping.
         #ifdef HW_COMPARE
         // The sampler compares and blends the 2×2 block itself, in one fetch.
-        float compare(sampler2DShadow map, vec3 p, float bias, float shadowTexel) { return texture(map, vec3(p.xy, p.z - bias)); }
+        float compare(sampler2DShadow map, vec3 p, float bias, vec2 texel) { return texture(map, vec3(p.xy, p.z - bias)); }
         #else
-        float compare(sampler2D map, vec3 p, float bias, float shadowTexel) {
-            vec2 t = p.xy / shadowTexel - 0.5; vec2 f = fract(t);
+        float compare(sampler2D map, vec3 p, float bias, vec2 texel) {
+            vec2 t = p.xy / texel - 0.5; vec2 f = fract(t);
         #ifdef GATHER
-            vec4 lit = step(vec4(p.z - bias), textureGather(map, (floor(t) + 1.0) * shadowTexel));   // (0,1) (1,1) (1,0) (0,0)
+            vec4 lit = step(vec4(p.z - bias), textureGather(map, (floor(t) + 1.0) * texel));   // (0,1) (1,1) (1,0) (0,0)
             return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
         #else
-            vec2 c = (floor(t) + 0.5) * shadowTexel;
+            vec2 c = (floor(t) + 0.5) * texel;
             float z = p.z - bias;
             float s00 = z > texture(map, c).r ? 0.0 : 1.0;
-            float s10 = z > texture(map, c + vec2(shadowTexel, 0.0)).r ? 0.0 : 1.0;
-            float s01 = z > texture(map, c + vec2(0.0, shadowTexel)).r ? 0.0 : 1.0;
-            float s11 = z > texture(map, c + vec2(shadowTexel)).r ? 0.0 : 1.0;
+            float s10 = z > texture(map, c + vec2(texel.x, 0.0)).r ? 0.0 : 1.0;
+            float s01 = z > texture(map, c + vec2(0.0, texel.y)).r ? 0.0 : 1.0;
+            float s11 = z > texture(map, c + texel).r ? 0.0 : 1.0;
             return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
         #endif
         }
@@ -159,8 +160,11 @@ static class Shaders
             // would be run for every pixel.
             vec2 e0 = min(vLight0.xy, 1.0 - vLight0.xy);
             bool inNear = min(e0.x, e0.y) > 0.02 && vLight0.z < 1.0;
-            vec3 p = inNear ? vec3(vLight0.xy * shadowRect0.xy + shadowRect0.zw, vLight0.z) : vec3(vLight1.xy * shadowRect1.xy + shadowRect1.zw, vLight1.z);
-            float lit = compare(shadowMap, p, inNear ? mix(0.0006, 0.0002, ndl) : mix(0.0004, 0.0001, ndl), shadowTexel);
+            vec3 light = inNear ? vLight0 : vLight1;
+            vec4 moving = inNear ? shadowRect0 : shadowRect1, still = inNear ? cacheRect0 : cacheRect1;
+            float bias = inNear ? mix(0.0006, 0.0002, ndl) : mix(0.0004, 0.0001, ndl);
+            float lit = compare(shadowMap, vec3(light.xy * moving.xy + moving.zw, light.z), bias, shadowTexel)
+                * compare(shadowCache, vec3(light.xy * still.xy + still.zw, light.z), bias, cacheTexel);
             if (inNear) return lit;
             vec2 e1 = min(vLight1.xy, 1.0 - vLight1.xy);
             if (min(e1.x, e1.y) <= 0.0 || vLight1.z >= 1.0) return 1.0;

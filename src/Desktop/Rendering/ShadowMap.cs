@@ -10,16 +10,17 @@ namespace CityCircuit.Desktop.Rendering;
 /// around a focus point, drawn through the same left-handed mirror as the main view. The square is moved
 /// in whole texels so that shadow edges do not crawl while the camera moves.
 /// The static casters' depth is kept in a larger cache map (<see cref="Pad"/> texels more on every side) and
-/// drawn again only when the square leaves it, the sun turns or the scenery changes; each frame the square's
-/// part of the cache is copied into the map and only the moving casters are drawn over it. The cache and
-/// the map share the depth along the sun (the cache's), so a copied texel means the same depth in both.
+/// drawn again only when the square leaves it, the sun turns or the scenery changes; each frame only the moving
+/// casters are drawn, into a map of their own, and a pixel is lit where it is lit in both (<see cref="CacheRect"/>
+/// says where the square lies in the cache). Copying the cache into the map each frame cost a software rasteriser
+/// more than the second lookup does. The cache and the map share the depth along the sun (the cache's), so a
+/// texel means the same depth in both.
 /// </summary>
 unsafe sealed class ShadowMap : IDisposable
 {
-    readonly ShadowAtlas atlas;
-    /// <summary>Where the map lies in <see cref="atlas"/>: its left edge, in texels.</summary>
-    readonly int atlasX;
-    RenderTexture2D cache;
+    readonly ShadowAtlas atlas, caches;
+    /// <summary>The map's part in <see cref="atlas"/>, and its cache's in <see cref="caches"/>.</summary>
+    readonly int index;
     public readonly Material DepthMaterial;
     readonly Shader depthShader;
     // The cache's centre in whole texels of the light's view, its depth along the sun, the sun it was drawn for.
@@ -30,27 +31,30 @@ unsafe sealed class ShadowMap : IDisposable
     bool cacheValid;
     Vector3 sunDir, up;
 
-    /// <param name="atlas">The depth texture the map is drawn into, at <paramref name="atlasX"/> texels from its left edge.</param>
-    public ShadowMap(ShadowAtlas atlas, int atlasX, int size, float extent, int pad)
+    /// <param name="atlas">The depth texture the moving casters are drawn into, in its part <paramref name="index"/>.</param>
+    /// <param name="caches">The depth texture of the static casters' caches, <paramref name="size"/> + 2 × <paramref name="pad"/> texels square in its part <paramref name="index"/>.</param>
+    public ShadowMap(ShadowAtlas atlas, ShadowAtlas caches, int index, int size, float extent, int pad)
     {
         Size = size;
         Extent = extent;
         Pad = pad;
         this.atlas = atlas;
-        this.atlasX = atlasX;
-        cache = DepthTarget(size + 2 * pad);
+        this.caches = caches;
+        this.index = index;
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         DepthMaterial = Raylib.LoadMaterialDefault();
         DepthMaterial.Shader = depthShader;
     }
 
-    internal static RenderTexture2D DepthTarget(int size)
+    internal static RenderTexture2D DepthTarget(int width, int height)
     {
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        t.Texture.Width = t.Texture.Height = size;
+        t.Texture.Width = width;
+        t.Texture.Height = height;
         Rlgl.EnableFramebuffer(t.Id);
-        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        t.Depth.Width = t.Depth.Height = size;
+        t.Depth.Id = Rlgl.LoadTextureDepth(width, height, false);
+        t.Depth.Width = width;
+        t.Depth.Height = height;
         t.Depth.Mipmaps = 1;
         t.Depth.Format = PixelFormat.UncompressedGrayscale;
         Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -73,14 +77,16 @@ unsafe sealed class ShadowMap : IDisposable
     float Texel => Extent / Size;
     float Depth => Extent * 3f;
     /// <summary>The map's part of the atlas in its texture coordinates: scale (x, y) and offset (z, w).</summary>
-    public Vector4 AtlasRect => new((float)Size / atlas.Size, (float)Size / atlas.Size, (float)atlasX / atlas.Size, 0f);
-    /// <summary>Game world → sun clip space, in raylib's matrix convention (for the lit shader).</summary>
+    public Vector4 AtlasRect => atlas.Rect(index, Size);
+    /// <summary>Where the map's square lay in the caches' texture when it was last drawn (<see cref="Begin"/>): scale and offset.</summary>
+    public Vector4 CacheRect { get; private set; }
+    /// <summary>Game world → sun clip space, in raylib's matrix convention (for the lit shader), as of the last <see cref="Begin"/>.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
     /// <summary>The volume the map covers, in game space (for culling casters).</summary>
     public Frustum Volume { get; private set; }
     /// <summary>The volume the static cache covers, in game space.</summary>
     public Frustum CacheVolume { get; private set; }
-    /// <summary>True from a new cache until the map has been copied from it: the map must be refreshed then.</summary>
+    /// <summary>True from a new cache until the map is next drawn: the map must be drawn then, as its place in the cache moved.</summary>
     public bool JustCached { get; private set; }
     /// <summary>How many times the static casters have been drawn into the cache.</summary>
     public int CacheDraws { get; private set; }
@@ -123,24 +129,30 @@ unsafe sealed class ShadowMap : IDisposable
         return Frustum.FromViewProjection(CameraMath.View(eye, sunDir, up) * Matrix4x4.CreateOrthographicLeftHanded(extent, extent, 0.5f, Depth));
     }
 
-    /// <param name="left">The left edge, in texels, of the part of <paramref name="into"/> that is drawn; null draws all of it.</param>
-    void BeginView(RenderTexture2D into, int x, int y, float extent, bool clear, int? left = null)
+    /// <summary>Clears part <see cref="index"/> of <paramref name="into"/> and starts drawing into it, seen from the sun over <paramref name="extent"/> metres round (x, y).</summary>
+    void BeginView(ShadowAtlas into, int x, int y, float extent)
     {
         Vector3 centre = Centre(x, y);
         Vector3 eye = centre - sunDir * (Extent * 1.5f);
         var camera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(centre), LhView.Mirror(up), extent, CameraProjection.Orthographic);
-        Raylib.BeginTextureMode(into);
-        if (clear) Raylib.ClearBackground(Raylib_cs.Color.White);
+        var target = into.TargetFor(index);
+        int left = into.LeftOf(index), size = target.Texture.Width;
+        Raylib.BeginTextureMode(target);
+        // the other cascade's part shares the texture: clear only this one
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(left, 0, size, size);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.DisableScissorTest();
         Rlgl.SetClipPlanes(0.5, Depth);
         LhView.Begin(camera);
-        if (left is int l) Rlgl.Viewport(l, 0, Size, Size);
+        Rlgl.Viewport(left, 0, size, size);
     }
 
     /// <summary>Starts drawing the static casters into the cache (clear, the cache's wider view).</summary>
     public void BeginCache()
     {
         JustCached = true;
-        BeginView(cache, cacheX, cacheY, Extent + 2 * Pad * Texel, clear: true);
+        BeginView(caches, cacheX, cacheY, Extent + 2 * Pad * Texel);
         CacheDraws++;
     }
 
@@ -151,14 +163,14 @@ unsafe sealed class ShadowMap : IDisposable
         cacheValid = true;
     }
 
-    /// <summary>Copies the map's square out of the cache and starts drawing the moving casters over it.</summary>
+    /// <summary>Starts drawing the moving casters into the map (cleared), and keeps where its square lies in the cache.</summary>
     public void Begin()
     {
         JustCached = false;
         Rlgl.DrawRenderBatchActive();
-        NativeGl.BlitDepth(cache.Id, atlas.Target.Id, Pad + windowX - cacheX, Pad + windowY - cacheY, Size, Size, atlasX, 0);
-        BeginView(atlas.Target, windowX, windowY, Extent, clear: false, atlasX);
+        BeginView(atlas, windowX, windowY, Extent);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        CacheRect = caches.Rect(index, Size, Pad + windowX - cacheX, Pad + windowY - cacheY);
     }
 
     public void End()
@@ -174,7 +186,6 @@ unsafe sealed class ShadowMap : IDisposable
     {
         Raylib.UnloadShader(depthShader);
         Raylib.MemFree(DepthMaterial.Maps);
-        UnloadDepthTarget(cache);
     }
 }
 
