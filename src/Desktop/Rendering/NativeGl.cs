@@ -4,12 +4,11 @@ namespace CityCircuit.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls raylib's C# binding lacks: glFinish, glFlush, glTexParameteri and a filtered glBlitFramebuffer from
-/// the system's GL library, and rlgl's framebuffer blit from raylib itself (the binding declares it without its
-/// parameters, and it always copies texel for texel).
+/// the system's GL library.
 /// </summary>
 static unsafe class NativeGl
 {
-    public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+    public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     public const int Texture2D = 0x0DE1, TextureCompareMode = 0x884C, CompareRefToTexture = 0x884E, TextureCompareFunc = 0x884D, Lequal = 0x0203;
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600;
     const int ColorBufferBit = 0x4000;
@@ -18,9 +17,6 @@ static unsafe class NativeGl
     static delegate* unmanaged<int, int, int, void> texParameteri;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     static bool looked;
-
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>
     /// Waits for the drawing so far to complete; false where glFinish could not be found. A software rasteriser
@@ -70,17 +66,6 @@ static unsafe class NativeGl
         texParameteri(Texture2D, TextureMagFilter, Linear);
         Raylib_cs.Rlgl.DisableTexture();
         return true;
-    }
-
-    /// <summary>Copies the depth of a rectangle of one framebuffer into another at (<paramref name="toX"/>, <paramref name="toY"/>), texel for texel.</summary>
-    public static void BlitDepth(uint from, uint to, int x, int y, int width, int height, int toX = 0, int toY = 0)
-    {
-        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        // rlgl hands its arguments straight to glBlitFramebuffer, which takes corners, not sizes.
-        RlBlitFramebuffer(x, y, x + width, y + height, toX, toY, toX + width, toY + height, DepthBufferBit);
-        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }
 
     /// <summary>

@@ -12,9 +12,9 @@ namespace CityCircuit.Desktop.Rendering;
 /// The static casters' depth is kept in a larger cache map (<see cref="Pad"/> texels more on every side) and
 /// drawn again only when the square leaves it, the sun turns or the scenery changes; each frame only the moving
 /// casters are drawn, into a map of their own, and a pixel is lit where it is lit in both (<see cref="CacheRect"/>
-/// says where the square lies in the cache). Copying the cache into the map each frame cost a software rasteriser
-/// more than the second lookup does. The cache and the map share the depth along the sun (the cache's), so a
-/// texel means the same depth in both.
+/// says where the square lies in the cache). At the render scale a slow machine settles at, the second lookup costs
+/// a software rasteriser less than copying the cache into the map every frame did. The cache and the map share the
+/// depth along the sun (the cache's), so a texel means the same depth in both.
 /// </summary>
 unsafe sealed class ShadowMap : IDisposable
 {
