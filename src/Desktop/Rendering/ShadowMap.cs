@@ -167,7 +167,6 @@ unsafe sealed class ShadowMap : IDisposable
     public void Begin()
     {
         JustCached = false;
-        Rlgl.DrawRenderBatchActive();
         BeginView(atlas, windowX, windowY, Extent);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         CacheRect = caches.Rect(index, Size, Pad + windowX - cacheX, Pad + windowY - cacheY);

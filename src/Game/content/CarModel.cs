@@ -95,7 +95,6 @@ public static class CarModel
     /// <summary>Bumpers, grille, mirrors, door handles and the underside: dark trim; from afar in plain boxes, without the handles.</summary>
     public static Mesh Trim(PartDetail detail = PartDetail.Near)
     {
-        bool far = detail == PartDetail.Far;
         var b = CarDetail.Builder("car trim", detail);
         var c = Color.White;
         b.RoundedBox(new Vector3(0f, -0.1f, 2.07f), new Vector3(1.76f, 0.2f, 0.14f), 0.06f, 2, c);   // front bumper
@@ -105,7 +104,7 @@ public static class CarModel
         for (int side = -1; side <= 1; side += 2)
         {
             b.RoundedBox(new Vector3(side * 0.96f, 0.52f, 0.5f), new Vector3(0.16f, 0.1f, 0.16f), 0.03f, 2, c); // mirror
-            if (!far)
+            if (!b.Coarse)
             {
                 b.Box(new Vector3(side * 0.905f, 0.36f, 0.15f), new Vector3(0.02f, 0.03f, 0.14f), c);              // handles
                 b.Box(new Vector3(side * 0.905f, 0.36f, -0.75f), new Vector3(0.02f, 0.03f, 0.14f), c);

@@ -117,7 +117,6 @@ public static class CarWheels
     /// </summary>
     public static Mesh Tyre(int size, bool racing, PartDetail detail = PartDetail.Near)
     {
-        bool far = detail == PartDetail.Far;
         var b = CarDetail.Builder((racing ? "racing tyre " : "tyre ") + size, detail);
         float r = CarModel.WheelRadius, w = (racing ? RacingTyreWidth : CarModel.TyreWidth) / 2f;
         float inner = (RimRadius - 0.005f) * Sizes[size];
@@ -127,7 +126,7 @@ public static class CarWheels
             new(r, w - 0.05f), new(r - 0.015f, w - 0.02f), new(r - 0.05f, w), new(inner, w),
         };
         b.Lathe(Vector3.Zero, Vector3.UnitX, profile, 28, Color.White);
-        if (!racing && !far)
+        if (!racing && !b.Coarse)
             for (int i = 0; i < 20; i++)
             {
                 float a = MathF.Tau * i / 20f;
