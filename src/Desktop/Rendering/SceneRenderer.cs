@@ -200,10 +200,10 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
         // --- gather: static batches, moving opaque draws, transparent draws ---------------------
         engine.FindAll(renderers);
-        statics.Sync(renderers);
+        statics.Sync(renderers, engine.ActivityVersion);
         dynamicOpaque.Clear();
         transparent.Clear();
-        foreach (var r in renderers)
+        foreach (var r in statics.Others)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Materials.Count == 0 || StaticBatches.Takes(r)) continue;
             if ((gathered & (1 << r.Owner.Layer)) == 0) continue;

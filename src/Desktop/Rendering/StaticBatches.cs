@@ -14,7 +14,7 @@ namespace CityCircuit.Desktop.Rendering;
 /// square cell of <see cref="CellSize"/> metres (so culling still drops what is behind the camera), split
 /// further to stay under 16-bit indices. Materials that differ only in colour share a batch: their colour
 /// is baked into the vertex colours. Vertices are baked at world positions. The batches are rebuilt
-/// when a cheap signature of the static renderers (membership, poses, meshes, materials) changes.
+/// when a cheap signature of the static renderers (membership, poses, meshes, materials) changes (<see cref="StaticWatch"/>).
 /// Far away a software rasteriser's cost is the number of draw calls, so the cells are also gathered into groups
 /// of <see cref="GroupCells"/>² cells, each drawn far away as one batch per surface of its far detail
 /// (<see cref="FarDetail"/>). A group is drawn either wholly near (its cells' batches) or wholly far, so nothing
@@ -43,7 +43,7 @@ sealed class StaticBatches : IDisposable
     readonly List<Batch> batches = new(), farBatches = new();
     BoundingBox[] groupBounds = Array.Empty<BoundingBox>();
     bool[] groupNear = Array.Empty<bool>();
-    long signature = long.MinValue;
+    readonly StaticWatch watch = new();
 
     public int Count => batches.Count;
     public Batch this[int index] => batches[index];
@@ -74,29 +74,14 @@ sealed class StaticBatches : IDisposable
         return true;
     }
 
-    /// <summary>Rebuilds if the static renderers among <paramref name="renderers"/> changed since the last call.</summary>
-    public void Sync(List<MeshRenderer> renderers)
+    /// <summary>Rebuilds if the static renderers among <paramref name="renderers"/> changed (see <see cref="StaticWatch"/>).</summary>
+    public void Sync(List<MeshRenderer> renderers, int activity)
     {
-        long s = 17;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled || !Takes(r)) continue;
-            s = s * 31 + RuntimeHelpers.GetHashCode(r);
-            s = s * 31 + r.Transform.WorldVersion;
-            s = s * 31 + RuntimeHelpers.GetHashCode(r.Mesh!) + r.Mesh!.Version;
-            s = s * 31 + r.Owner.Layer + (r.CastShadows ? 2 : 0) + (r.ReceiveShadows ? 1 : 0);
-            for (int m = 0; m < r.Materials.Count; m++)
-            {
-                var mat = r.Materials[m];
-                s = s * 31 + mat.Color.GetHashCode() + mat.Emission.GetHashCode() * 7 + RuntimeHelpers.GetHashCode(mat.Texture ?? (object)mat);
-                s = s * 31 + mat.Tiling.GetHashCode() + mat.Offset.GetHashCode() * 3 + mat.Smoothness.GetHashCode() * 5;
-            }
-        }
-        if (s == signature) return;
-        signature = s;
-        Rebuild(renderers);
+        if (watch.Changed(renderers, activity)) Rebuild(renderers);
     }
+
+    /// <summary>The renderers the batches leave to be drawn one by one (see <see cref="StaticWatch.Others"/>), as of the last <see cref="Sync"/>.</summary>
+    public List<MeshRenderer> Others => watch.Others;
 
     /// <summary>What a batch shares: everything of a material except its colour (and its smoothness on matte surfaces, whose shaders do not read it).</summary>
     readonly record struct Surface(CityCircuit.Platform.Rendering.Texture? Texture, Vector2 Tiling, Vector2 Offset, float Smoothness, CityCircuit.Platform.Rendering.Color Emission);

@@ -151,6 +151,7 @@ public sealed class Engine
         bool active = c.IsActiveAndEnabled;
         if (active == c.WasActive) return;
         c.WasActive = active;
+        activityVersion++;
         if (active)
         {
             Safely(c, static x => x.CallEnabled());
@@ -322,6 +323,13 @@ public sealed class Engine
     /// destroyed or changing activity; a component added or destroyed; the active scene switched.
     /// </summary>
     internal void StructureChanged() => structureVersion++;
+
+    int activityVersion;
+    /// <summary>
+    /// Moves whenever objects or components come, go, or become active or inactive (enabled, disabled): a search over
+    /// them can only find something new after it moved.
+    /// </summary>
+    public int ActivityVersion => structureVersion + activityVersion;
 
     static void Gather<T>(Scene scene, List<T> results) where T : class
     {
