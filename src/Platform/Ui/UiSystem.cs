@@ -204,10 +204,19 @@ public sealed class UiSystem
         }
         Vector2 dir = NavigationStep(input);
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.South);
-        if (dir == Vector2.Zero && !confirm) return;
+        bool tab = input.GetKeyDown(Key.Tab);
+        if (dir == Vector2.Zero && !confirm && !tab) return;
 
         var scope = TopPanel() as Component;
         if (current != null && !InScope(current, scope)) current = null;
+        if (tab)
+        {
+            // Tab walks the controls in reading order and Shift+Tab back, both round the ends, as on a desktop.
+            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            var next = current == null || !ShowFocus ? FirstCandidate(scope) : InReadingOrder(current, back, scope);
+            if (next != null) SetFocus(next);
+            return;
+        }
         if (dir != Vector2.Zero)
         {
             if (current != null && ShowFocus && current.OnMove(dir)) return;
@@ -273,14 +282,37 @@ public sealed class UiSystem
         {
             if ((firstOnly && !s.FocusFirst) || !Navigable(s, scope)) continue;
             Vector2 at = s.RectTransform.GetWorldRect().Center;
-            // Reading order: the highest row first, then from the left.
-            if (best == null || at.Y > bestAt.Y + 1f || (MathF.Abs(at.Y - bestAt.Y) <= 1f && at.X < bestAt.X))
+            if (best == null || ReadsBefore(at, bestAt))
             {
                 best = s;
                 bestAt = at;
             }
         }
         return best;
+    }
+
+    // Reading order: the higher row first (within a pixel counts as one row), then from the left.
+    static bool ReadsBefore(Vector2 a, Vector2 b) => a.Y > b.Y + 1f || (MathF.Abs(a.Y - b.Y) <= 1f && a.X < b.X);
+
+    /// <summary>
+    /// The control after <paramref name="from"/> in reading order (before it when <paramref name="back"/>), from the
+    /// first again after the last; <paramref name="from"/> itself when it is the only one.
+    /// </summary>
+    UiSelectable? InReadingOrder(UiSelectable from, bool back, Component? scope)
+    {
+        Vector2 origin = from.RectTransform.GetWorldRect().Center;
+        UiSelectable? nearest = null, end = null;
+        Vector2 nearestAt = default, endAt = default;
+        foreach (var s in selectables)
+        {
+            if (s == from || !Navigable(s, scope)) continue;
+            Vector2 at = s.RectTransform.GetWorldRect().Center;
+            // going forward: the first of those after it, else the very first; going back: the last of those before it, else the very last
+            bool beyond = back ? ReadsBefore(at, origin) : ReadsBefore(origin, at);
+            if (beyond && (nearest == null || (back ? ReadsBefore(nearestAt, at) : ReadsBefore(at, nearestAt)))) { nearest = s; nearestAt = at; }
+            if (end == null || (back ? ReadsBefore(endAt, at) : ReadsBefore(at, endAt))) { end = s; endAt = at; }
+        }
+        return nearest ?? end ?? from;
     }
 
     UiSelectable? Neighbour(UiSelectable from, Vector2 dir, Component? scope)

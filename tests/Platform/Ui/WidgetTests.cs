@@ -269,6 +269,35 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Tab_walks_the_controls_in_reading_order_and_shift_tab_back_round_the_ends()
+    {
+        var ui = new UiFixture((scene, canvas) =>
+        {
+            // two rows of two, the second row's right one placed first so the order is not the building order
+            Button(canvas, "bottom right", "", null, Center, new Vector2(150f, -100f), new Vector2(120f, 50f));
+            Button(canvas, "top left", "", null, Center, new Vector2(-150f, 100f), new Vector2(120f, 50f));
+            Button(canvas, "top right", "", null, Center, new Vector2(150f, 100f), new Vector2(120f, 50f));
+            Button(canvas, "bottom left", "", null, Center, new Vector2(-150f, -100f), new Vector2(120f, 50f));
+        });
+        var seen = new List<string?>();
+        for (int i = 0; i < 5; i++)
+        {
+            ui.Tap(Key.Tab);
+            seen.Add(ui.Ui.Focused?.Name);
+        }
+        // the first press shows the focus on the first control; after the last it comes round again
+        Assert.Equal(new[] { "top left", "top right", "bottom left", "bottom right", "top left" }, seen);
+        seen.Clear();
+        ui.Engine.Input.Press(Key.LeftShift);
+        for (int i = 0; i < 3; i++)
+        {
+            ui.Tap(Key.Tab);
+            seen.Add(ui.Ui.Focused?.Name);
+        }
+        Assert.Equal(new[] { "bottom right", "bottom left", "top right" }, seen);
+    }
+
+    [Fact]
     public void A_held_direction_moves_the_focus_once_then_repeats_after_a_delay()
     {
         var ui = new UiFixture((scene, canvas) =>
