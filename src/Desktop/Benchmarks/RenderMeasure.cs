@@ -42,7 +42,7 @@ sealed class RenderMeasure : IDisposable
 
     /// <summary>
     /// The short run once per entry of PIXEL_COST_SWEEP (space-separated; each a comma-separated list of shader
-    /// features to leave out, "none" for the whole picture, "prepass" for it with the depth prepass, "uncut" with lamps and blobs over whole static batches), its figures suffixed <c>_off_</c> and the entry; without
+    /// features to leave out, "none" for the whole picture, "prepass" for it with the depth prepass, "cut" with lamps and blobs on static batches only inside their screen rectangle), its figures suffixed <c>_off_</c> and the entry; without
     /// it, once as it is. Leaving features out gives wrong pictures: it is only to learn what each costs.
     /// RENDER_BENCH_FROZEN=1 holds the scene still after the first warm-up, so every run draws the same picture.
     /// </summary>
@@ -57,12 +57,12 @@ sealed class RenderMeasure : IDisposable
         if (string.IsNullOrWhiteSpace(sweep)) { PrintShort(warmUp, frames); frozen = false; return; }
         foreach (string entry in sweep.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            // "prepass" draws the whole picture with the static scenery's depth laid down first, "uncut" with lamps
-            // and blobs over whole static batches
-            PixelCost.Off = entry is "none" or "prepass" or "uncut" ? PixelFeature.None : PixelCost.Parse(entry);
+            // "prepass" draws the whole picture with the static scenery's depth laid down first, "cut" with lamps
+            // and blobs on static batches only inside their screen rectangle
+            PixelCost.Off = entry is "none" or "prepass" or "cut" ? PixelFeature.None : PixelCost.Parse(entry);
             var quality = renderer.Quality;
             renderer.Dispose();
-            renderer = new SceneRenderer(quality) { DepthPrepass = entry == "prepass", CutLocalLights = entry != "uncut" };
+            renderer = new SceneRenderer(quality) { DepthPrepass = entry == "prepass", CutLocalLights = entry == "cut" };
             PrintShort(warmUp, frames, "_off_" + entry.Replace(',', '_'));
         }
         PixelCost.Off = PixelFeature.None;

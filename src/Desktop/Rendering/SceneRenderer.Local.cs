@@ -53,8 +53,12 @@ unsafe sealed partial class SceneRenderer
         return n;
     }
 
-    /// <summary>Lamps and blobs on static batches only inside their screen rectangle (off only to measure what that saves).</summary>
-    public bool CutLocalLights { get; set; } = true;
+    /// <summary>
+    /// Lamps and blobs on static batches only inside their screen rectangle, the batch drawn again around it without them
+    /// (on only to measure it). It saves pixels but sends a batch's triangles up to five times: in the city at scale 0.5,
+    /// frames taking turns with and without it ran 0.3–0.8 ms faster without it alone, and about the same beside a second copy.
+    /// </summary>
+    public bool CutLocalLights { get; set; }
 
     /// <summary>The main view's game-space view-projection this frame.</summary>
     Matrix4x4 viewProjection;
@@ -65,9 +69,8 @@ unsafe sealed partial class SceneRenderer
 
     /// <summary>
     /// Draws a matte static batch that lamps or blob shadows reach (with <paramref name="program"/>, set up by
-    /// <see cref="Apply"/>) with them only inside the screen rectangle their reach covers, and without them around
-    /// it (the same triangles cut by scissor rectangles, so every pixel is drawn once). They reach a few metres; a
-    /// batch is a 64 m cell.
+    /// <see cref="Apply"/>): whole, or with <see cref="CutLocalLights"/> with them only inside the screen rectangle their
+    /// reach covers and without them around it (the same triangles cut by scissor rectangles, so every pixel is drawn once).
     /// </summary>
     void DrawLocallyLit(in StaticBatches.Batch b, LitProgram program, SceneTarget target, bool shadowed)
     {
