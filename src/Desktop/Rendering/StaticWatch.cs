@@ -17,6 +17,8 @@ sealed class StaticWatch
 
     readonly long[] sliceSignatures = new long[Slices];
     readonly List<MeshRenderer> others = new();
+    long built = long.MinValue;
+    int checkedActivity, checkedCount = -1, nextSlice;
 
     /// <summary>
     /// The renderers the batches did not take at the last whole check (moving ones, inactive ones): the only ones the
@@ -24,8 +26,6 @@ sealed class StaticWatch
     /// and the list with the batches.
     /// </summary>
     public List<MeshRenderer> Others => others;
-    long built = long.MinValue;
-    int checkedActivity, checkedCount = -1, nextSlice;
 
     /// <summary>
     /// True when the batches must be built again from <paramref name="renderers"/>; <paramref name="activity"/> is the
@@ -37,9 +37,10 @@ sealed class StaticWatch
         {
             int slice = nextSlice;
             nextSlice = (nextSlice + 1) % Slices;
-            int from = renderers.Count * slice / Slices, to = renderers.Count * (slice + 1) / Slices;
+            var (from, to) = Range(renderers.Count, slice);
             long now = 17;
-            for (int i = from; i < to; i++) Add(ref now, renderers[i]);
+            for (int i = from; i < to; i++)
+                if (Hash(renderers[i]) is long h) now = now * 31 + h;
             if (now == sliceSignatures[slice]) return false;
         }
         // All of them, in one run: the whole list's signature goes by the static renderers alone (moving ones may
@@ -48,13 +49,14 @@ sealed class StaticWatch
         others.Clear();
         for (int k = 0; k < Slices; k++)
         {
-            int from = renderers.Count * k / Slices, to = renderers.Count * (k + 1) / Slices;
+            var (from, to) = Range(renderers.Count, k);
             long part = 17;
             for (int i = from; i < to; i++)
             {
                 var r = renderers[i];
-                if (!Add(ref part, r)) { others.Add(r); continue; }
-                Add(ref all, r);
+                if (Hash(r) is not long h) { others.Add(r); continue; }
+                part = part * 31 + h;
+                all = all * 31 + h;
             }
             sliceSignatures[k] = part;
         }
@@ -65,11 +67,14 @@ sealed class StaticWatch
         return true;
     }
 
-    // Adds a renderer the batches take to the signature; false for any other.
-    static bool Add(ref long s, MeshRenderer r)
+    // Slice k is the k-th run of the list, in order: the list stays the same while nothing comes or goes.
+    static (int From, int To) Range(int count, int slice) => (count * slice / Slices, count * (slice + 1) / Slices);
+
+    // A renderer the batches take, hashed; null for any other.
+    static long? Hash(MeshRenderer r)
     {
-        if (!r.IsActiveAndEnabled || !StaticBatches.Takes(r)) return false;
-        s = s * 31 + RuntimeHelpers.GetHashCode(r);
+        if (!r.IsActiveAndEnabled || !StaticBatches.Takes(r)) return null;
+        long s = RuntimeHelpers.GetHashCode(r);
         s = s * 31 + r.Transform.WorldVersion;
         s = s * 31 + RuntimeHelpers.GetHashCode(r.Mesh!) + r.Mesh!.Version;
         s = s * 31 + r.Owner.Layer + (r.CastShadows ? 2 : 0) + (r.ReceiveShadows ? 1 : 0);
@@ -79,6 +84,6 @@ sealed class StaticWatch
             s = s * 31 + mat.Color.GetHashCode() + mat.Emission.GetHashCode() * 7 + RuntimeHelpers.GetHashCode(mat.Texture ?? (object)mat);
             s = s * 31 + mat.Tiling.GetHashCode() + mat.Offset.GetHashCode() * 3 + mat.Smoothness.GetHashCode() * 5;
         }
-        return true;
+        return s;
     }
 }

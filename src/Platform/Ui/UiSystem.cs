@@ -307,13 +307,15 @@ public sealed class UiSystem
         {
             if (s == from || !Navigable(s, scope)) continue;
             Vector2 at = s.RectTransform.GetWorldRect().Center;
-            // going forward: the first of those after it, else the very first; going back: the last of those before it, else the very last
-            bool beyond = back ? ReadsBefore(at, origin) : ReadsBefore(origin, at);
-            if (beyond && (nearest == null || (back ? ReadsBefore(nearestAt, at) : ReadsBefore(at, nearestAt)))) { nearest = s; nearestAt = at; }
-            if (end == null || (back ? ReadsBefore(endAt, at) : ReadsBefore(at, endAt))) { end = s; endAt = at; }
+            // the first of those beyond it in the walk's direction, else the very first in that direction
+            if (Sooner(origin, at, back) && (nearest == null || Sooner(at, nearestAt, back))) { nearest = s; nearestAt = at; }
+            if (end == null || Sooner(at, endAt, back)) { end = s; endAt = at; }
         }
         return nearest ?? end ?? from;
     }
+
+    // True when a comes before b walking in reading order, or walking back against it.
+    static bool Sooner(Vector2 a, Vector2 b, bool back) => back ? ReadsBefore(b, a) : ReadsBefore(a, b);
 
     UiSelectable? Neighbour(UiSelectable from, Vector2 dir, Component? scope)
     {
