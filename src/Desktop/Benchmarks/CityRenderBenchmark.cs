@@ -26,7 +26,7 @@ static class CityRenderBenchmark
         Raylib.SetTargetFPS(0);
         var engine = new Engine(new EngineOptions { Seed = options.Seed ?? 1 });
         engine.IsDesktop = true;
-        var fixedScale = GraphicsQuality.Default with { DynamicResolution = false };
+        var fixedScale = RenderMeasure.FixedScale();
         var measure = new RenderMeasure(engine, fixedScale);
         try
         {

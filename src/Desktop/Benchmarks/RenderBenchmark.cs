@@ -37,7 +37,7 @@ static class RenderBenchmark
         var engine = new Engine(new EngineOptions { Seed = 1 });
         engine.IsDesktop = true;
         BenchCity.Register(engine.Scenes);
-        var fixedScale = GraphicsQuality.Default with { DynamicResolution = false };
+        var fixedScale = RenderMeasure.FixedScale();
         var measure = new RenderMeasure(engine, fixedScale);
         try
         {

@@ -37,12 +37,27 @@ sealed class RenderMeasure : IDisposable
 
     public SceneRenderer Renderer => renderer;
 
+    /// <summary>
+    /// The default quality without dynamic resolution, at scale 1 or at RENDER_BENCH_SCALE (0.5 to 1, to profile the
+    /// frame at the floor the busy machine runs at).
+    /// </summary>
+    public static GraphicsQuality FixedScale()
+    {
+        var quality = GraphicsQuality.Default with { DynamicResolution = false };
+        string? asked = System.Environment.GetEnvironmentVariable("RENDER_BENCH_SCALE");
+        if (asked == null) return quality;
+        if (float.TryParse(asked, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0.5f && s <= 1f)
+            return quality with { RenderScale = s };
+        Console.Error.WriteLine($"RENDER_BENCH_SCALE must be a number from 0.5 to 1, not '{asked}'; using 1");
+        return quality;
+    }
+
     /// <summary>RENDER_BENCH_PHASES_ONLY=1: a benchmark prints only its short run at scale 1 (<see cref="PrintShort"/>).</summary>
     public static bool PhasesOnly => System.Environment.GetEnvironmentVariable("RENDER_BENCH_PHASES_ONLY") == "1";
 
     /// <summary>
     /// The short run once per entry of PIXEL_COST_SWEEP (space-separated; each a comma-separated list of shader
-    /// features to leave out, "none" for the whole picture, "prepass" for it with the depth prepass, "cut" with lamps and blobs on static batches only inside their screen rectangle), its figures suffixed <c>_off_</c> and the entry; without
+    /// features to leave out, "none" for the whole picture, "prepass" for it with the depth prepass, "cut" with lamps and blobs on static batches only inside their screen rectangle, "bothmaps" with every shadowed static batch looking up the moving casters' map too), its figures suffixed <c>_off_</c> and the entry; without
     /// it, once as it is. Leaving features out gives wrong pictures: it is only to learn what each costs.
     /// RENDER_BENCH_FROZEN=1 holds the scene still after the first warm-up, so every run draws the same picture.
     /// </summary>
@@ -59,10 +74,10 @@ sealed class RenderMeasure : IDisposable
         {
             // "prepass" draws the whole picture with the static scenery's depth laid down first, "cut" with lamps
             // and blobs on static batches only inside their screen rectangle
-            PixelCost.Off = entry is "none" or "prepass" or "cut" ? PixelFeature.None : PixelCost.Parse(entry);
+            PixelCost.Off = entry is "none" or "prepass" or "cut" or "bothmaps" ? PixelFeature.None : PixelCost.Parse(entry);
             var quality = renderer.Quality;
             renderer.Dispose();
-            renderer = new SceneRenderer(quality) { DepthPrepass = entry == "prepass", CutLocalLights = entry == "cut" };
+            renderer = new SceneRenderer(quality) { DepthPrepass = entry == "prepass", CutLocalLights = entry == "cut", SkipMovingShadow = entry != "bothmaps" };
             PrintShort(warmUp, frames, "_off_" + entry.Replace(',', '_'));
         }
         PixelCost.Off = PixelFeature.None;
@@ -143,7 +158,7 @@ sealed class RenderMeasure : IDisposable
         var fragments = new double[sums.Length];
         var work = new double[sums.Length];
         double pixels = 0;
-        double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, unshadowed = 0, moving = 0, movingDraws = 0;
+        double engineSum = 0, insetSum = 0, swapSum = 0, statics = 0, far = 0, unshadowed = 0, stillShadow = 0, moving = 0, movingDraws = 0;
         int bakesBefore = renderer.MapBakes;
         double bakeSecondsBefore = renderer.MapBakeSeconds;
         long insetTrianglesBefore = renderer.InsetTriangles, insetDrawsBefore = renderer.InsetDraws;
@@ -154,7 +169,7 @@ sealed class RenderMeasure : IDisposable
             for (int p = 0; p < sums.Length; p++) { sums[p] += renderer.PhaseSeconds[p]; fragments[p] += renderer.PhaseFragments[p]; work[p] += renderer.PhaseCpuSeconds[p]; }
             pixels += renderer.ViewPixels;
             engineSum += lastEngine;
-            statics += renderer.StaticTriangles; far += renderer.FarTriangles; unshadowed += renderer.UnshadowedTriangles;
+            statics += renderer.StaticTriangles; far += renderer.FarTriangles; unshadowed += renderer.UnshadowedTriangles; stillShadow += renderer.StillShadowTriangles;
             moving += renderer.MovingTriangles; movingDraws += renderer.MovingDraws;
             occludedBatches += renderer.OccludedBatches; occludedFar += renderer.OccludedFarBatches; occludedParts += renderer.OccludedParts;
             occlusionSeconds += renderer.OcclusionSeconds;
@@ -179,6 +194,7 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("static_triangles" + suffix, statics / frames, "0");
         BenchmarkRunner.Print("static_far_triangles" + suffix, far / frames, "0");
         BenchmarkRunner.Print("static_unshadowed_triangles" + suffix, unshadowed / frames, "0");
+        BenchmarkRunner.Print("static_still_shadow_triangles" + suffix, stillShadow / frames, "0");
         BenchmarkRunner.Print("moving_triangles" + suffix, moving / frames, "0");
         BenchmarkRunner.Print("moving_draws" + suffix, movingDraws / frames, "0");
         int bakes = renderer.MapBakes - bakesBefore;

@@ -10,6 +10,8 @@ public enum PixelFeature
     Lit = 32,
     /// <summary>The sky's glow and disc around the sun.</summary>
     SunGlow = 64,
+    /// <summary>The lookup in the moving casters' shadow map (the static casters' cache is still looked up).</summary>
+    MovingShadow = 128,
 }
 
 /// <summary>
@@ -24,10 +26,10 @@ public static class PixelCost
     {
         (PixelFeature.SunShadow, "shadow", "NO_SUN_SHADOW"), (PixelFeature.Fog, "fog", "NO_FOG"), (PixelFeature.Blobs, "blobs", "NO_BLOBS"),
         (PixelFeature.Lamps, "lamps", "NO_LAMPS"), (PixelFeature.Texture, "texture", "NO_TEXTURE"), (PixelFeature.Lit, "lit", ""),
-        (PixelFeature.SunGlow, "sunglow", "NO_SUN_GLOW"),
+        (PixelFeature.SunGlow, "sunglow", "NO_SUN_GLOW"), (PixelFeature.MovingShadow, "moving", "NO_MOVING_SHADOW"),
     };
 
-    /// <summary>Reads a comma-separated list of feature names (shadow, fog, blobs, lamps, texture, lit, sunglow); unknown names are reported and skipped.</summary>
+    /// <summary>Reads a comma-separated list of feature names (shadow, fog, blobs, lamps, texture, lit, sunglow, moving); unknown names are reported and skipped.</summary>
     public static PixelFeature Parse(string? list)
     {
         var off = PixelFeature.None;

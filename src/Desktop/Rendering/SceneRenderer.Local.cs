@@ -72,7 +72,7 @@ unsafe sealed partial class SceneRenderer
     /// <see cref="Apply"/>): whole, or with <see cref="CutLocalLights"/> with them only inside the screen rectangle their
     /// reach covers and without them around it (the same triangles cut by scissor rectangles, so every pixel is drawn once).
     /// </summary>
-    void DrawLocallyLit(in StaticBatches.Batch b, LitProgram program, SceneTarget target, bool shadowed)
+    void DrawLocallyLit(in StaticBatches.Batch b, LitProgram program, SceneTarget target, SunReach shadowed)
     {
         int w = target.ViewWidth, h = target.ViewHeight, n = 0;
         if (!CutLocalLights) { Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity); return; }

@@ -18,15 +18,26 @@ unsafe sealed partial class SceneRenderer
     /// <summary>Triangles of the last frame's static batches drawn without shadow lookups (see <see cref="SunShadowReaches"/>).</summary>
     public int UnshadowedTriangles { get; private set; }
 
+    /// <summary>Triangles of the last frame's static batches that looked their shadow up in the static cache only.</summary>
+    public int StillShadowTriangles { get; private set; }
+
+    /// <summary>Off only to measure it: every shadowed static batch then looks up both maps.</summary>
+    public bool SkipMovingShadow { get; set; } = true;
+
     /// <summary>
-    /// Whether the sun's shadow can land on a static batch this frame: it takes shadows and lies in one of the maps.
-    /// The rest (most far batches: the widest map ends about 110 m ahead) take the shader without shadow lookups.
+    /// Which of the sun's maps a static batch looks its shadow up in this frame: none when it takes no shadows or lies in
+    /// no map (most far batches: the widest map ends about 110 m ahead), the static casters' cache only when no moving
+    /// caster's shadow reaches it (<see cref="MovingShadowReach"/>), else both.
     /// </summary>
-    bool SunShadowReaches(in StaticBatches.Batch batch, bool shadows)
+    SunReach SunShadowReaches(in StaticBatches.Batch batch, bool shadows)
     {
-        if (!shadows || !batch.ReceiveShadows) return false;
+        if (!shadows || !batch.ReceiveShadows) return SunReach.None;
         foreach (var map in cascades)
-            if (map.Volume.TestBounds(batch.Bounds)) return true;
-        return false;
+            if (map.Volume.TestBounds(batch.Bounds))
+                return !SkipMovingShadow || movingReach.Reaches(batch.Bounds) ? SunReach.Both : SunReach.StillOnly;
+        return SunReach.None;
     }
 }
+
+/// <summary>The sun's shadow maps a draw looks up: none, the static casters' cache only, or it and the moving casters' map.</summary>
+enum SunReach { None, StillOnly, Both }

@@ -37,6 +37,9 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
     // Each surface shader twice: for moving meshes (model matrix) and for static batches baked in world space.
     readonly LitProgram shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked;
+    // Static batches that no moving caster's shadow reaches this frame look up the static cache only.
+    readonly LitProgram shinyStill, matteStill, plainStill;
+    readonly MovingShadowReach movingReach = new();
     readonly LitProgram[] programs;
     readonly Shader sky;
     Material skyMaterial;
@@ -48,7 +51,6 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly StaticBatches statics = new();
     readonly CasterBatch casters = new(), casterBoxes = new();
     readonly OcclusionCuller occlusion = new();
-    long frameNumber;
     readonly ParticlePass effects;
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<GameTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -110,7 +112,10 @@ unsafe sealed partial class SceneRenderer : IDisposable
         blobbedBaked = new LitProgram(baked, blobsOnly, shadowAtlas, shadowCaches, cascades[0], far);
         plainBaked = new LitProgram(baked, flat, shadowAtlas, shadowCaches, cascades[0], far);
         unshadowedBaked = new LitProgram(Shaders.Unshadowed(baked), Shaders.Unshadowed(flat), shadowAtlas, shadowCaches, cascades[0], far);
-        programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked };
+        shinyStill = new LitProgram(baked, Shaders.StillShadowOnly(lit), shadowAtlas, shadowCaches, cascades[0], far);
+        matteStill = new LitProgram(baked, Shaders.StillShadowOnly(lampsAndBlobs), shadowAtlas, shadowCaches, cascades[0], far);
+        plainStill = new LitProgram(baked, Shaders.StillShadowOnly(flat), shadowAtlas, shadowCaches, cascades[0], far);
+        programs = new[] { shiny, matte, blobbed, plain, shinyBaked, matteBaked, blobbedBaked, plainBaked, unshadowedBaked, shinyStill, matteStill, plainStill };
         effects = new ParticlePass(softDot) { Share = quality.ParticleFactor };
     }
 
@@ -167,7 +172,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Engine engine, SceneTarget target, float scale, bool offScreen = false)
     {
-        DrawCalls = StaticTriangles = FarTriangles = UnshadowedTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
+        DrawCalls = StaticTriangles = FarTriangles = UnshadowedTriangles = StillShadowTriangles = MovingTriangles = MovingDraws = OccludedBatches = OccludedFarBatches = OccludedParts = 0;
         long started = phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Array.Clear(PhaseSeconds); Array.Clear(PhaseFragments); Array.Clear(PhaseCpuSeconds);
         engine.FindAll(cameras);
@@ -251,6 +256,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             // The moving casters, gathered into one batch for the near map and one of their boxes for the far map.
             casters.Clear();
             casterBoxes.Clear();
+            movingReach.Begin(sunDir);
             Frustum near = cascades[0].Volume, widest = cascades[^1].Volume;
             bool boxes = cascades.Length > 1;
             foreach (ref var item in dynamicOpaque.Items)
@@ -259,17 +265,17 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 var bounds = item.Mesh.Bounds.Transformed(item.World);
                 var caster = Caster(item, bounds);
                 if (caster == null) continue;
-                if (near.TestBounds(bounds)) casters.Add(caster, item.SubMesh, item.World);
-                if (boxes && widest.TestBounds(bounds)) casterBoxes.AddBox(item.Mesh.Bounds, item.World);
+                bool inNear = near.TestBounds(bounds), inFar = boxes && widest.TestBounds(bounds);
+                if (inNear) casters.Add(caster, item.SubMesh, item.World);
+                if (inFar) casterBoxes.AddBox(item.Mesh.Bounds, item.World);
+                if (inNear || inFar) movingReach.Add(bounds);
             }
             casters.Upload();
             casterBoxes.Upload();
-            frameNumber++;
+            shadowAtlas.Clear();
             for (int c = 0; c < cascades.Length; c++)
             {
-                // The far map's coarse texels hide a frame's lag: its moving casters are drawn every other frame.
                 var map = cascades[c];
-                if (c > 0 && (frameNumber & 1) == 0 && !map.JustCached) continue;
                 map.Begin();
                 DrawCalls += (c == 0 ? casters : casterBoxes).Draw(depthOnly);
                 map.End();
@@ -334,14 +340,15 @@ unsafe sealed partial class SceneRenderer : IDisposable
             {
                 if ((batchOrder[k] < 0) != (pass == 1)) continue;
                 var b = Visible(k);
-                bool reached = SunShadowReaches(b, shadows);
+                var reached = SunShadowReaches(b, shadows);
                 var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, reached);
-                if (program == matteBaked || program == blobbedBaked) DrawLocallyLit(b, program, target, reached);
+                if (program == matteBaked || program == matteStill || program == blobbedBaked) DrawLocallyLit(b, program, target, reached);
                 else Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
                 DrawCalls++;
                 StaticTriangles += b.Gpu.TriangleCount;
                 if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
                 if (program == unshadowedBaked) UnshadowedTriangles += b.Gpu.TriangleCount;
+                if (reached == SunReach.StillOnly) StillShadowTriangles += b.Gpu.TriangleCount;
             }
             // The near scenery is most of the view's pixels: the rasteriser shades it while the rest is sent.
             if (pass == 0) NativeGl.Flush();
@@ -408,7 +415,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     }
 
     /// <param name="local">False leaves the lamps and blob shadows out (for the part of a draw that none reaches).</param>
-    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, bool shadowed = true, bool local = true)
+    LitProgram Apply(GameMaterial m, int layer, bool receive, bool opaque, in Platform.Rendering.BoundingBox bounds, bool baked = false, SunReach shadowed = SunReach.Both, bool local = true)
     {
         // Only the blob shadows that this layer takes and the lamps that overlap the draw are switched on for it.
         int blobs = 0, blobBits = 0;
@@ -420,7 +427,10 @@ unsafe sealed partial class SceneRenderer : IDisposable
         drawBlobMask = blobMask;
         bool lamps = lampCount > 0;
         var program = baked
-            ? (!opaque || m.Smoothness > MatteBelow ? shinyBaked : lamps ? matteBaked : blobs != 0 ? blobbedBaked : shadowed ? plainBaked : unshadowedBaked)
+            ? (!opaque || m.Smoothness > MatteBelow ? (shadowed == SunReach.StillOnly ? shinyStill : shinyBaked)
+                : lamps ? (shadowed == SunReach.StillOnly ? matteStill : matteBaked)
+                : blobs != 0 ? blobbedBaked
+                : shadowed switch { SunReach.Both => plainBaked, SunReach.StillOnly => plainStill, _ => unshadowedBaked })
             : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
         SetLocal(program, lampCount, lampMask, blobs, blobMask);
         program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobBits : 0, opaque, area);

@@ -59,6 +59,9 @@ static class Shaders
     /// </summary>
     public static string Unshadowed(string shader) => shader.Replace("#version 330", "#version 330\n#define UNSHADOWED", StringComparison.Ordinal);
 
+    /// <summary>A surface pixel shader for static batches that no moving caster's shadow reaches: the static casters' cache is its only lookup.</summary>
+    public static string StillShadowOnly(string fragment) => fragment.Replace("#version 330", "#version 330\n#define NO_MOVING_SHADOW", StringComparison.Ordinal);
+
     /// <summary>The surface shaders for shadow maps that compare depth in the sampler (see <see cref="ShadowMap.HardwareCompare"/>).</summary>
     public static string WithHardwareCompare(string fragment) => fragment.Replace("#version 330", "#version 330\n#define HW_COMPARE", StringComparison.Ordinal);
 
@@ -163,8 +166,12 @@ static class Shaders
             vec3 light = inNear ? vLight0 : vLight1;
             vec4 moving = inNear ? shadowRect0 : shadowRect1, still = inNear ? cacheRect0 : cacheRect1;
             float bias = inNear ? mix(0.0006, 0.0002, ndl) : mix(0.0004, 0.0001, ndl);
+        #ifdef NO_MOVING_SHADOW
+            float lit = compare(shadowCache, vec3(light.xy * still.xy + still.zw, light.z), bias, cacheTexel);
+        #else
             float lit = compare(shadowMap, vec3(light.xy * moving.xy + moving.zw, light.z), bias, shadowTexel)
                 * compare(shadowCache, vec3(light.xy * still.xy + still.zw, light.z), bias, cacheTexel);
+        #endif
             if (inNear) return lit;
             vec2 e1 = min(vLight1.xy, 1.0 - vLight1.xy);
             if (min(e1.x, e1.y) <= 0.0 || vLight1.z >= 1.0) return 1.0;

@@ -129,8 +129,11 @@ unsafe sealed class ShadowMap : IDisposable
         return Frustum.FromViewProjection(CameraMath.View(eye, sunDir, up) * Matrix4x4.CreateOrthographicLeftHanded(extent, extent, 0.5f, Depth));
     }
 
-    /// <summary>Clears part <see cref="index"/> of <paramref name="into"/> and starts drawing into it, seen from the sun over <paramref name="extent"/> metres round (x, y).</summary>
-    void BeginView(ShadowAtlas into, int x, int y, float extent)
+    /// <summary>
+    /// Starts drawing into part <see cref="index"/> of <paramref name="into"/>, seen from the sun over <paramref name="extent"/>
+    /// metres round (x, y); clears that part first when <paramref name="clear"/>.
+    /// </summary>
+    void BeginView(ShadowAtlas into, int x, int y, float extent, bool clear)
     {
         Vector3 centre = Centre(x, y);
         Vector3 eye = centre - sunDir * (Extent * 1.5f);
@@ -138,11 +141,14 @@ unsafe sealed class ShadowMap : IDisposable
         var target = into.TargetFor(index);
         int left = into.LeftOf(index), size = target.Texture.Width;
         Raylib.BeginTextureMode(target);
-        // the other cascade's part shares the texture: clear only this one
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(left, 0, size, size);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.DisableScissorTest();
+        if (clear)
+        {
+            // the other cascade's part shares the texture: clear only this one
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(left, 0, size, size);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Rlgl.DisableScissorTest();
+        }
         Rlgl.SetClipPlanes(0.5, Depth);
         LhView.Begin(camera);
         Rlgl.Viewport(left, 0, size, size);
@@ -152,7 +158,7 @@ unsafe sealed class ShadowMap : IDisposable
     public void BeginCache()
     {
         JustCached = true;
-        BeginView(caches, cacheX, cacheY, Extent + 2 * Pad * Texel);
+        BeginView(caches, cacheX, cacheY, Extent + 2 * Pad * Texel, clear: true);
         CacheDraws++;
     }
 
@@ -163,11 +169,14 @@ unsafe sealed class ShadowMap : IDisposable
         cacheValid = true;
     }
 
-    /// <summary>Starts drawing the moving casters into the map (cleared), and keeps where its square lies in the cache.</summary>
+    /// <summary>
+    /// Starts drawing the moving casters into the map, and keeps where its square lies in the cache. The map is not
+    /// cleared here: <see cref="ShadowAtlas.Clear"/> clears every map of the atlas at once.
+    /// </summary>
     public void Begin()
     {
         JustCached = false;
-        BeginView(atlas, windowX, windowY, Extent);
+        BeginView(atlas, windowX, windowY, Extent, clear: false);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         CacheRect = caches.Rect(index, Size, Pad + windowX - cacheX, Pad + windowY - cacheY);
     }
