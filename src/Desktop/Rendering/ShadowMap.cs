@@ -86,8 +86,6 @@ unsafe sealed class ShadowMap : IDisposable
     public Frustum Volume { get; private set; }
     /// <summary>The volume the static cache covers, in game space.</summary>
     public Frustum CacheVolume { get; private set; }
-    /// <summary>True from a new cache until the map is next drawn: the map must be drawn then, as its place in the cache moved.</summary>
-    public bool JustCached { get; private set; }
     /// <summary>How many times the static casters have been drawn into the cache.</summary>
     public int CacheDraws { get; private set; }
 
@@ -157,7 +155,6 @@ unsafe sealed class ShadowMap : IDisposable
     /// <summary>Starts drawing the static casters into the cache (clear, the cache's wider view).</summary>
     public void BeginCache()
     {
-        JustCached = true;
         BeginView(caches, cacheX, cacheY, Extent + 2 * Pad * Texel, clear: true);
         CacheDraws++;
     }
@@ -175,7 +172,6 @@ unsafe sealed class ShadowMap : IDisposable
     /// </summary>
     public void Begin()
     {
-        JustCached = false;
         BeginView(atlas, windowX, windowY, Extent, clear: false);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         CacheRect = caches.Rect(index, Size, Pad + windowX - cacheX, Pad + windowY - cacheY);
