@@ -280,6 +280,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 DrawCalls += (c == 0 ? casters : casterBoxes).Draw(depthOnly);
                 map.End();
             }
+            // the rasteriser draws the maps while the view is prepared below
+            NativeGl.Flush();
             EndPhase(Phase.ShadowMoving);
         }
 
@@ -288,14 +290,6 @@ unsafe sealed partial class SceneRenderer : IDisposable
         KeepInsetLight(sunDir, env);
         GatherPointLights(eye, view);
         GatherBlobs(engine, alpha, eye, view);
-
-        // --- the view ----------------------------------------------------------------------------
-        target.Bind(scale, offScreen);
-        ViewPixels = target.ViewWidth * target.ViewHeight;
-        Raylib.ClearBackground(main.ShowSky ? ToRaylib(env.Horizon) : ToRaylib(main.Background));
-        Rlgl.SetClipPlanes(main.NearPlane, main.FarPlane);
-        var rlCamera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), main.FieldOfView, CameraProjection.Perspective);
-        LhView.Begin(rlCamera);
 
         // Near batches first, so the depth test rejects hidden pixels before they are shaded.
         int visible = 0;
@@ -317,6 +311,19 @@ unsafe sealed partial class SceneRenderer : IDisposable
             batchDistance[visible++] = distance;
         }
         Array.Sort(batchDistance, batchOrder, 0, visible);
+        // The maps must be done before the view samples them. Left to the driver, the view's clear and first draws
+        // waited 1.5-2.6 ms a frame at scale 0.5; waiting here instead, after the work above ran beside the maps'
+        // drawing, made the frames 0.75-1.3 ms shorter (frames taking turns with and without it).
+        if (shadows) NativeGl.Finish();
+
+        // --- the view ----------------------------------------------------------------------------
+        target.Bind(scale, offScreen);
+        ViewPixels = target.ViewWidth * target.ViewHeight;
+        Raylib.ClearBackground(main.ShowSky ? ToRaylib(env.Horizon) : ToRaylib(main.Background));
+        Rlgl.SetClipPlanes(main.NearPlane, main.FarPlane);
+        var rlCamera = new Camera3D(LhView.Mirror(eye), LhView.Mirror(eye + forward), LhView.Mirror(up), main.FieldOfView, CameraProjection.Perspective);
+        LhView.Begin(rlCamera);
+
         // Opaque surfaces replace what is behind them: no blending, which a software rasteriser pays for per pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
