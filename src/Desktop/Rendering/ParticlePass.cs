@@ -2,7 +2,6 @@ using System.Numerics;
 using CityCircuit.Platform.Rendering;
 using Raylib_cs;
 using GameLight = CityCircuit.Platform.Rendering.Light;
-using Frustum = CityCircuit.Platform.Rendering.Frustum;
 
 namespace CityCircuit.Desktop.Rendering;
 
@@ -58,7 +57,8 @@ sealed class ParticlePass
         return calls;
     }
 
-    public int DrawHalos(List<GameLight> halos, Vector3 eye, Matrix4x4 camera, in Frustum view)
+    /// <summary>The glows of <paramref name="halos"/>, in view and placed by the lamps' gathering (see <see cref="Halo"/>).</summary>
+    public int DrawHalos(List<Halo> halos, Vector3 eye, Matrix4x4 camera)
     {
         if (halos.Count == 0) return 0;
         Vector3 right = Vector3.Normalize(new Vector3(camera.M11, camera.M12, camera.M13));
@@ -67,12 +67,11 @@ sealed class ParticlePass
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.SetTexture(dot.Id);
         Rlgl.Begin(Quads);
-        foreach (var l in halos)
+        foreach (var (l, at) in halos)
         {
-            Vector3 p = l.Transform.DrawnPosition;
+            Vector3 p = at;
             float strength = Math.Clamp(l.Intensity, 0f, 2f);
             float half = l.HaloSize * 0.5f * (0.6f + 0.2f * strength);
-            if (!view.Contains(p)) continue;
             // Pulled a little toward the eye so the glow sits in front of the lamp's own glass.
             p += Vector3.Normalize(eye - p) * MathF.Min(half * 0.5f, 0.3f);
             Vector3 r = right * half, u = up * half;
@@ -129,3 +128,9 @@ sealed class ParticlePass
 
     static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f);
 }
+
+/// <summary>
+/// A lamp's glow in view this frame, where the lamps' gathering found it: the city at dusk has hundreds of lamps, and
+/// working out each one's drawn place once a frame instead of twice is worth it.
+/// </summary>
+readonly record struct Halo(GameLight Light, Vector3 Position);

@@ -60,7 +60,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
     readonly List<MeshRenderer> renderers = new();
     readonly List<ShadowProjector> projectors = new();
     readonly List<ParticleEmitter> emitters = new();
-    readonly List<GameLight> halos = new();
+    readonly List<Halo> halos = new();
     readonly DrawQueue dynamicOpaque = new(), transparent = new();
     readonly Vector4[] lightPos = new Vector4[Shaders.MaxPointLights], lightColor = new Vector4[Shaders.MaxPointLights];
     readonly float[] lightDistance = new float[Shaders.MaxPointLights];
@@ -392,7 +392,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
 
         engine.FindAll(emitters);
         DrawCalls += effects.DrawParticles(emitters, eye, camMatrix, env);
-        DrawCalls += effects.DrawHalos(halos, eye, camMatrix, view);
+        DrawCalls += effects.DrawHalos(halos, eye, camMatrix);
 
         LhView.End();
         EndPhase(Phase.Rest);
@@ -455,7 +455,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         {
             if (!l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
             Vector3 p = l.Transform.DrawnPosition;
-            if (l.HaloSize > 0f) halos.Add(l);
+            if (l.HaloSize > 0f && view.Contains(p)) halos.Add(new Halo(l, p));
             var reach = new Platform.Rendering.BoundingBox(p - new Vector3(l.Range), p + new Vector3(l.Range));
             if (!view.TestBounds(reach)) continue;
             float d = Vector3.DistanceSquared(p, eye);
