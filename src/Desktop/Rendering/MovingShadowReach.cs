@@ -12,7 +12,7 @@ sealed class MovingShadowReach
 {
     /// <summary>
     /// Metres added around every sweep: the lookup is taken a texel and a half off the surface and blends a 2×2 block,
-    /// and the far map's casters are drawn every other frame, so a shadow may lie a little outside its caster's sweep.
+    /// so a shadow may lie a little outside its caster's sweep.
     /// </summary>
     public const float Margin = 1f;
 

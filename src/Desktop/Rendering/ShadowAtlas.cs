@@ -30,8 +30,8 @@ sealed class ShadowAtlas : IDisposable
     public Texture2D DepthTexture => target.Depth;
 
     /// <summary>
-    /// Clears the whole texture. A clear held to one part by a scissor is not the driver's plain memory clear: in the city
-    /// at scale 0.5, clearing each part so took 1.5–3.2 ms more processor time a frame than one whole clear.
+    /// Clears the whole texture. Clearing each part under a scissor cost the driver more: in the city at scale 0.5,
+    /// frames that cleared the parts that way used 1.5–3.2 ms more processor time than frames with one whole clear.
     /// </summary>
     public void Clear()
     {
