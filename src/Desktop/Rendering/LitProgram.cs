@@ -41,6 +41,9 @@ unsafe sealed class LitProgram : IDisposable
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
+    /// <summary>Whether the compiled shader reads the moving casters' shadow map (the compiler drops a sampler nothing reads).</summary>
+    public bool SamplesMovingShadow => Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] >= 0;
+
     public void SetFrame(Vector3 sun, in SkyLight env, Vector3 eye, bool shadows, ShadowMap near, ShadowMap far)
     {
         Vec3(sunDir, sun); Vec3(sunColor, env.Sun); Vec3(skyAmbient, env.SkyAmbient); Vec3(groundAmbient, env.GroundAmbient);

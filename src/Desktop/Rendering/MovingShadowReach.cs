@@ -17,22 +17,21 @@ sealed class MovingShadowReach
     public const float Margin = 1f;
 
     BoundingBox[] casters = new BoundingBox[64];
+    int count;
     Vector3 sun;
-
-    public int Count { get; private set; }
 
     /// <summary>Forgets the casters of the frame before; <paramref name="sunDir"/> points from the sun (downwards).</summary>
     public void Begin(Vector3 sunDir)
     {
         sun = sunDir;
-        Count = 0;
+        count = 0;
     }
 
     /// <summary>A caster's world box, as drawn into one of the sun's maps this frame.</summary>
     public void Add(in BoundingBox bounds)
     {
-        if (Count == casters.Length) Array.Resize(ref casters, Count * 2);
-        casters[Count++] = bounds;
+        if (count == casters.Length) Array.Resize(ref casters, count * 2);
+        casters[count++] = bounds;
     }
 
     /// <summary>True when a caster's shadow may fall somewhere in <paramref name="box"/>.</summary>
@@ -41,7 +40,7 @@ sealed class MovingShadowReach
         // a sun at or below the horizon throws no shadow the maps hold
         if (sun.Y >= 0f) return false;
         float down = -sun.Y;
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < count; i++)
         {
             ref readonly var c = ref casters[i];
             // the shadow goes down the rays from the caster's top to the box's bottom, never up

@@ -18,7 +18,7 @@ unsafe sealed partial class SceneRenderer
     /// <summary>Triangles of the last frame's static batches drawn without shadow lookups (see <see cref="SunShadowReaches"/>).</summary>
     public int UnshadowedTriangles { get; private set; }
 
-    /// <summary>Triangles of the last frame's static batches that looked their shadow up in the static cache only.</summary>
+    /// <summary>Triangles of the last frame's shadowed static batches whose shader looked their shadow up in the static cache only.</summary>
     public int StillShadowTriangles { get; private set; }
 
     /// <summary>Off only to measure it: every shadowed static batch then looks up both maps.</summary>

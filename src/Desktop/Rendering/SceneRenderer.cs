@@ -355,7 +355,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 StaticTriangles += b.Gpu.TriangleCount;
                 if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
                 if (program == unshadowedBaked) UnshadowedTriangles += b.Gpu.TriangleCount;
-                if (reached == SunReach.StillOnly) StillShadowTriangles += b.Gpu.TriangleCount;
+                if (reached != SunReach.None && !program.SamplesMovingShadow) StillShadowTriangles += b.Gpu.TriangleCount;
             }
             // The near scenery is most of the view's pixels: the rasteriser shades it while the rest is sent.
             if (pass == 0) NativeGl.Flush();
@@ -432,12 +432,12 @@ unsafe sealed partial class SceneRenderer : IDisposable
         if (local) lampCount = LampsReaching(bounds, out lampMask);
         drawLampMask = lampMask;
         drawBlobMask = blobMask;
-        bool lamps = lampCount > 0;
+        bool lamps = lampCount > 0, still = shadowed == SunReach.StillOnly;
         var program = baked
-            ? (!opaque || m.Smoothness > MatteBelow ? (shadowed == SunReach.StillOnly ? shinyStill : shinyBaked)
-                : lamps ? (shadowed == SunReach.StillOnly ? matteStill : matteBaked)
+            ? (!opaque || m.Smoothness > MatteBelow ? (still ? shinyStill : shinyBaked)
+                : lamps ? (still ? matteStill : matteBaked)
                 : blobs != 0 ? blobbedBaked
-                : shadowed switch { SunReach.Both => plainBaked, SunReach.StillOnly => plainStill, _ => unshadowedBaked })
+                : shadowed == SunReach.None ? unshadowedBaked : still ? plainStill : plainBaked)
             : (!opaque || m.Smoothness > MatteBelow ? shiny : lamps ? matte : blobs != 0 ? blobbed : plain);
         SetLocal(program, lampCount, lampMask, blobs, blobMask);
         program.SetSurface(m, m.Texture != null ? TextureOf(m.Texture) : white, m.Texture != null, receive ? 1 | blobBits : 0, opaque, area);
