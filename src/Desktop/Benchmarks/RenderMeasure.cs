@@ -263,17 +263,21 @@ sealed class RenderMeasure : IDisposable
     bool frozen;
     long insetAllocated, engineAllocated;
 
+    // The desktop host's frame: the picture of the last step is sent, the next step runs while the rasteriser draws
+    // it, then the picture is stretched over the window and the maps and screens are drawn over it.
     void Frame(out double cpuSeconds, out double frameSeconds)
     {
         long start = Stopwatch.GetTimestamp();
         scale.FrameStarted();
-        long beforeEngine = GC.GetAllocatedBytesForCurrentThread();
-        if (!frozen) engine.Frame((float)Budget);
-        engineAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeEngine;
-        lastEngine = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Raylib.BeginDrawing();
         renderer.Draw(engine, target, scale.Scale);
         ui.DrawWorld(engine);
+        SceneTarget.Submit();
+        long stepped = Stopwatch.GetTimestamp();
+        long beforeEngine = GC.GetAllocatedBytesForCurrentThread();
+        if (!frozen) engine.Frame((float)Budget);
+        engineAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeEngine;
+        lastEngine = Stopwatch.GetElapsedTime(stepped).TotalSeconds;
         long drawn = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         target.Present();

@@ -12,9 +12,10 @@ namespace CityCircuit.Desktop.Host;
 
 /// <summary>
 /// Runs the engine in a raylib window: "City Circuit", 1280×720, resizable, V-sync, the frame-rate target
-/// from the game's settings, F11 for fullscreen. Each frame: read the devices into the engine's input,
-/// run the engine's frame, draw the 3D scene (at the render scale, see <see cref="FrameScale"/>) and then the
-/// interface at full resolution. A quality changed in <c>Services.Graphics</c> is taken at the next frame.
+/// from the game's settings, F11 for fullscreen. Each frame: send the 3D scene (at the render scale, see
+/// <see cref="FrameScale"/>), read the devices into the engine's input and run the engine's frame for the next
+/// picture while the scene is drawn, then put the scene and the interface at full resolution on the window.
+/// A quality changed in <c>Services.Graphics</c> is taken at the next frame.
 /// </summary>
 static class DesktopHost
 {
@@ -51,9 +52,27 @@ static class DesktopHost
         var ui = new UiRenderer(engine);
         int targetFps = -1;
         bool screenshotFailed = false;
+        // The game runs one step ahead of the picture: each frame sends the 3D picture of the last step, then runs the
+        // next step while the rasteriser draws it, and then puts the picture and the interface on the window.
+        void FitWindow()
+        {
+            // the window changes size only here, between frames, so a picture always fits the window it is sent for
+            window.Apply(engine.Services.Display);
+            CityCircuit.Game.Shell.ShellContext.ScreenAspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        }
+        void Step()
+        {
+            input.Poll();
+            // F11 goes through the input's latch like every key, so a quick tap is never lost
+            if (engine.Input.GetKeyDown(Key.F11)) engine.Services.Display.Fullscreen = !engine.Services.Display.Fullscreen;
+            engine.Frame(Raylib.GetFrameTime());
+            audio.Update(engine);
+        }
         try
         {
             engine.Scenes.LoadNow(firstScene);
+            FitWindow();
+            Step();
             // the close button ends the loop like a quit: the run's finally block saves the preferences
             for (int frame = 1; !Raylib.WindowShouldClose() && !engine.QuitRequested; frame++)
             {
@@ -68,19 +87,22 @@ static class DesktopHost
                     renderer = new SceneRenderer(quality);
                 }
                 scale.Apply(quality);
-
-                input.Poll();
-                // F11 goes through the input's latch like every key, so a quick tap is never lost
-                if (engine.Input.GetKeyDown(Key.F11)) engine.Services.Display.Fullscreen = !engine.Services.Display.Fullscreen;
-                window.Apply(engine.Services.Display);
-                CityCircuit.Game.Shell.ShellContext.ScreenAspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
-                engine.Frame(Raylib.GetFrameTime());
-                audio.Update(engine);
+                FitWindow();
 
                 bool last = options.Frames is { } n ? frame >= n : options.Screenshot != null && frame >= 90;
                 Raylib.BeginDrawing();
+                var shown = engine.Scenes.Active;
                 renderer.Draw(engine, target, scale.Scale);
                 ui.DrawWorld(engine);
+                SceneTarget.Submit();
+                Step();
+                // a step that opened another scene: show that one at once, never the old picture under the new interface
+                if (engine.Scenes.Active != shown)
+                {
+                    target.Discard();
+                    renderer.Draw(engine, target, scale.Scale);
+                    ui.DrawWorld(engine);
+                }
                 target.Present();
                 renderer.DrawInsets();
                 ui.Draw(engine);

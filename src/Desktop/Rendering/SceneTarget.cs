@@ -60,6 +60,16 @@ sealed class SceneTarget : IDisposable
     }
 
     /// <summary>
+    /// Hands what was drawn so far to the rasteriser, which then draws it while the caller does other work (a
+    /// software rasteriser starts only on a flush; left to itself it would wait for the stretch to the window).
+    /// </summary>
+    public static void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        NativeGl.Flush();
+    }
+
+    /// <summary>
     /// Stretches the drawn part over the window. Opaque copy: the scene's alpha must not blend with the window.
     /// A filtered framebuffer blit where the driver has one: a software rasteriser copies it several times faster
     /// than it shades a window-sized textured quad (~5 ms a frame at 1280×720 here), for the same picture.
