@@ -105,7 +105,7 @@ unsafe sealed class CasterBatch : IDisposable
             if (chunk.Indices == 0) continue;
             var mesh = chunk.Gpu;
             mesh.TriangleCount = chunk.Indices / 3;
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            MeshDraw.Draw(mesh, material, Matrix4x4.Identity);
             calls++;
         }
         return calls;

@@ -26,7 +26,7 @@ unsafe sealed class LitProgram : IDisposable
         lightCount = Loc("lightCount"); lightPos = Loc("lightPos"); lightColor = Loc("lightColor");
         blobCount = Loc("blobCount"); blobArea = Loc("blobArea"); blobA = Loc("blobA"); blobB = Loc("blobB"); blobC = Loc("blobC");
 
-        // DrawMesh binds a material's map textures to the matching shader slots; two spare 2-D slots carry the sun's maps.
+        // MeshDraw binds a material's map textures to the matching shader slots; two spare 2-D slots carry the sun's maps.
         Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = atlas.DepthTexture;
         Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Loc("shadowCache");

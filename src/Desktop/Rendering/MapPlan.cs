@@ -134,7 +134,7 @@ unsafe sealed class MapPlan : IDisposable
             var b = statics[i];
             if ((layers & (1 << b.Layer)) == 0 || !Over(b.Bounds, area)) continue;
             renderer.SetMapSurface(program, b.Material);
-            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+            MeshDraw.Draw(b.Gpu, program.Material, Matrix4x4.Identity);
         }
         Rlgl.EnableColorBlend();
         LhView.End();

@@ -160,7 +160,7 @@ unsafe sealed partial class SceneRenderer
             var part = Upload(mesh).Parts[item.SubMesh];
             if (part.VertexCount == 0 || !view.TestBounds(bounds)) continue;
             SetMapSurface(program, item.Material);
-            Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
+            MeshDraw.Draw(part, program.Material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
             InsetDraws++;
             InsetTriangles += part.TriangleCount;

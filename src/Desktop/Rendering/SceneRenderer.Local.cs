@@ -75,18 +75,18 @@ unsafe sealed partial class SceneRenderer
     void DrawLocallyLit(in StaticBatches.Batch b, LitProgram program, SceneTarget target, SunReach shadowed)
     {
         int w = target.ViewWidth, h = target.ViewHeight, n = 0;
-        if (!CutLocalLights) { Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity); return; }
+        if (!CutLocalLights) { MeshDraw.Draw(b.Gpu, program.Material, Matrix4x4.Identity); return; }
         for (int i = 0; i < lightCount; i++) if ((drawLampMask & (1 << i)) != 0) drawReach[n++] = localBounds[i];
         for (int i = 0; i < blobCount; i++) if ((drawBlobMask & (1 << i)) != 0) drawReach[n++] = blobBounds[i];
         if (!LampScissor.Rectangle(viewProjection, drawReach.AsSpan(0, n), (1 << n) - 1, w, h, LampRectangleShare, out int x0, out int y0, out int x1, out int y1))
         {
-            Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+            MeshDraw.Draw(b.Gpu, program.Material, Matrix4x4.Identity);
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
-        Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+        MeshDraw.Draw(b.Gpu, program.Material, Matrix4x4.Identity);
         var around = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, shadowed, local: false);
         // below, above, left of and right of the rectangle
         Band(around, b, 0, 0, w, y0);
@@ -100,7 +100,7 @@ unsafe sealed partial class SceneRenderer
     {
         if (width <= 0 || height <= 0) return;
         Rlgl.Scissor(x, y, width, height);
-        Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+        MeshDraw.Draw(b.Gpu, program.Material, Matrix4x4.Identity);
         DrawCalls++;
     }
 

@@ -247,7 +247,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 {
                     var b = statics[i];
                     if (!b.CastShadows || !cached.TestBounds(b.Bounds)) continue;
-                    Raylib.DrawMesh(b.Gpu, depthOnly, Matrix4x4.Identity);
+                    MeshDraw.Draw(b.Gpu, depthOnly, Matrix4x4.Identity);
                     DrawCalls++;
                 }
                 map.EndCache();
@@ -334,7 +334,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             Rlgl.ColorMask(false, false, false, false);
             for (int k = 0; k < visible; k++)
             {
-                Raylib.DrawMesh(Visible(k).Gpu, depthOnly, Matrix4x4.Identity);
+                MeshDraw.Draw(Visible(k).Gpu, depthOnly, Matrix4x4.Identity);
                 DrawCalls++;
             }
             Rlgl.ColorMask(true, true, true, true);
@@ -350,7 +350,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
                 var reached = SunShadowReaches(b, shadows);
                 var program = Apply(b.Material, b.Layer, b.ReceiveShadows, opaque: true, b.Bounds, baked: true, reached);
                 if (program == matteBaked || program == matteStill || program == blobbedBaked) DrawLocallyLit(b, program, target, reached);
-                else Raylib.DrawMesh(b.Gpu, program.Material, Matrix4x4.Identity);
+                else MeshDraw.Draw(b.Gpu, program.Material, Matrix4x4.Identity);
                 DrawCalls++;
                 StaticTriangles += b.Gpu.TriangleCount;
                 if (batchOrder[k] < 0) FarTriangles += b.Gpu.TriangleCount;
@@ -373,7 +373,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
             SetVec3(sky, sGround, env.Ground); SetVec3(sky, sSunGlow, env.SunGlow); SetVec3(sky, sViewPos, eye);
             Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
             float size = main.FarPlane * 0.9f;
-            Raylib.DrawMesh(skyCube, skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye)));
+            MeshDraw.Draw(skyCube, skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye)));
             DrawCalls++;
             Rlgl.EnableBackfaceCulling(); Rlgl.EnableDepthMask();
         }
@@ -415,7 +415,7 @@ unsafe sealed partial class SceneRenderer : IDisposable
         var part = Upload(mesh).Parts[item.SubMesh];
         if (part.VertexCount == 0) return;
         var program = Apply(item.Material, item.Layer, item.ReceiveShadows, opaque, bounds);
-        Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(item.World));
+        MeshDraw.Draw(part, program.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
         MovingTriangles += part.TriangleCount;
         MovingDraws++;
