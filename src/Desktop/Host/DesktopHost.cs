@@ -62,6 +62,7 @@ static class DesktopHost
         }
         void Step()
         {
+            WindowEvents.Poll();
             input.Poll();
             // F11 goes through the input's latch like every key, so a quick tap is never lost
             if (engine.Input.GetKeyDown(Key.F11)) engine.Services.Display.Fullscreen = !engine.Services.Display.Fullscreen;

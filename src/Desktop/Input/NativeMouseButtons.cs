@@ -9,9 +9,8 @@ namespace CityCircuit.Desktop.Input;
 /// Counts mouse-button presses as the window library delivers them. raylib keeps only the button's last
 /// state between two frames, so a click whose press and release arrive together (a touchpad tap, a fast
 /// click, a slow frame) never shows. The window library inside raylib's native library tells every press
-/// to a callback; its functions are not exported, so on Linux their addresses are read from the library's
-/// own symbol table and checked against two exported functions before anything is called. Elsewhere, or
-/// when anything does not match, there is no hook and raylib's own press test is used.
+/// to a callback, which <see cref="HiddenGlfw"/> finds. Elsewhere, or when anything does not match, there is
+/// no hook and raylib's own press test is used.
 /// </summary>
 sealed unsafe class NativeMouseButtons
 {
@@ -35,36 +34,21 @@ sealed unsafe class NativeMouseButtons
     /// <summary>Hooks the window's mouse-button callback; null where that cannot be done safely. Call after the window is open.</summary>
     public static NativeMouseButtons? TryHook()
     {
-        if (!OperatingSystem.IsLinux() || !RuntimeInformation.ProcessArchitecture.Equals(Architecture.X64)) return null;
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint library)) return Fail("raylib's library was not found");
-            nint poll = NativeLibrary.GetExport(library, "PollInputEvents");
-            nint init = NativeLibrary.GetExport(library, "InitWindow");
-            Dladdr info;
-            if (dladdr(poll, &info) == 0 || info.fileName == null) return Fail("the library's file is unknown");
-            string path = Marshal.PtrToStringUTF8((nint)info.fileName)!;
-            var symbols = ElfSymbols.Read(path, "PollInputEvents", "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            nint bias = (nint)info.fileBase;
-            if (symbols.Count != 4 || bias + (nint)symbols["PollInputEvents"] != poll || bias + (nint)symbols["InitWindow"] != init)
-                return Fail("the library's symbol table does not match the loaded library");
-            var current = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols["glfwGetCurrentContext"]);
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
-                (bias + (nint)symbols["glfwSetMouseButtonCallback"]);
-            nint window = current();
-            if (window == 0) return Fail("no window is open");
-            // asked twice for one window: the hook already there serves, it never chains to itself
-            if (active != null && hookedWindow == window) return active;
-            var hook = new NativeMouseButtons();
-            hook.chained = setCallback(window, &OnButton);
-            active = hook;
-            hookedWindow = window;
-            return hook;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or EntryPointNotFoundException or DllNotFoundException)
-        {
-            return Fail(e.Message);
-        }
+        if (!HiddenGlfw.Searchable) return null;
+        var found = HiddenGlfw.Find(out string problem, "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+        if (found == null) return Fail(problem);
+        var current = (delegate* unmanaged[Cdecl]<nint>)found["glfwGetCurrentContext"];
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
+            found["glfwSetMouseButtonCallback"];
+        nint window = current();
+        if (window == 0) return Fail("no window is open");
+        // asked twice for one window: the hook already there serves, it never chains to itself
+        if (active != null && hookedWindow == window) return active;
+        var hook = new NativeMouseButtons();
+        hook.chained = setCallback(window, &OnButton);
+        active = hook;
+        hookedWindow = window;
+        return hook;
     }
 
     static NativeMouseButtons? Fail(string why)
@@ -81,18 +65,6 @@ sealed unsafe class NativeMouseButtons
         if (action == 1 && (uint)button < Buttons) hook.presses[button]++;
         if (hook.chained != null) hook.chained(window, button, action, mods);
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct Dladdr
-    {
-        public byte* fileName;
-        public void* fileBase;
-        public byte* symbolName;
-        public void* symbolAddress;
-    }
-
-    [DllImport("libc", EntryPoint = "dladdr")]
-    static extern int dladdr(nint address, Dladdr* info);
 }
 
 /// <summary>Reads chosen symbols' values from an ELF64 file's full symbol table.</summary>
