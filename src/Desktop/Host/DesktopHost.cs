@@ -56,7 +56,7 @@ static class DesktopHost
         // next step while the rasteriser draws it, and then puts the picture and the interface on the window.
         void FitWindow()
         {
-            // the window changes size only here, between frames, so a picture always fits the window it is sent for
+            // fullscreen is switched only here, between frames, so the picture is sent for the window it is stretched over
             window.Apply(engine.Services.Display);
             CityCircuit.Game.Shell.ShellContext.ScreenAspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
         }
