@@ -13,8 +13,21 @@ static unsafe class HiddenGlfw
     /// <summary>True where the functions can be looked for at all.</summary>
     public static bool Searchable => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64;
 
+    /// <summary>The functions the game calls: looked up together, so the library's file is read once for all of them.</summary>
+    static readonly string[] Used = ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwPollEvents"];
+    static Dictionary<string, nint>? used;
+    static string? usedProblem;
+
     /// <summary>The loaded addresses of <paramref name="names"/>; null, with the reason in <paramref name="problem"/>, where they cannot be trusted.</summary>
     public static Dictionary<string, nint>? Find(out string problem, params string[] names)
+    {
+        if (!names.All(Used.Contains)) return Look(out problem, names);
+        if (usedProblem == null) used = Look(out usedProblem, Used);
+        problem = usedProblem;
+        return used?.Where(f => names.Contains(f.Key)).ToDictionary(StringComparer.Ordinal);
+    }
+
+    static Dictionary<string, nint>? Look(out string problem, string[] names)
     {
         problem = "";
         if (!Searchable) { problem = "only known on Linux x64"; return null; }

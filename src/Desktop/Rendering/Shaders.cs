@@ -51,19 +51,27 @@ static class Shaders
 
     /// <summary>The surface vertex shader for baked static batches (<paramref name="worldVertices"/>) and/or a single cascade.</summary>
     public static string LitVertexFor(bool worldVertices, bool oneCascade) =>
-        LitVertex.Replace("#version 330", "#version 330" + (worldVertices ? "\n#define WORLD_VERTICES" : "") + (oneCascade ? "\n#define ONE_CASCADE" : ""), StringComparison.Ordinal);
+        Define(LitVertex, worldVertices ? "WORLD_VERTICES" : null, oneCascade ? "ONE_CASCADE" : null);
 
     /// <summary>
     /// A surface shader (vertex or fragment) for surfaces that no shadow map reaches: no projections into the sun's
     /// maps in the vertex shader, none of their results passed on, no lookups in the pixel shader.
     /// </summary>
-    public static string Unshadowed(string shader) => shader.Replace("#version 330", "#version 330\n#define UNSHADOWED", StringComparison.Ordinal);
+    public static string Unshadowed(string shader) => Define(shader, "UNSHADOWED");
 
     /// <summary>A surface pixel shader for static batches that no moving caster's shadow reaches: the static casters' cache is its only lookup.</summary>
-    public static string StillShadowOnly(string fragment) => fragment.Replace("#version 330", "#version 330\n#define NO_MOVING_SHADOW", StringComparison.Ordinal);
+    public static string StillShadowOnly(string fragment) => Define(fragment, "NO_MOVING_SHADOW");
 
     /// <summary>The surface shaders for shadow maps that compare depth in the sampler (see <see cref="ShadowMap.HardwareCompare"/>).</summary>
-    public static string WithHardwareCompare(string fragment) => fragment.Replace("#version 330", "#version 330\n#define HW_COMPARE", StringComparison.Ordinal);
+    public static string WithHardwareCompare(string fragment) => Define(fragment, "HW_COMPARE");
+
+    /// <summary>The shader with the given names defined (nulls skipped) right after its version line, in that order.</summary>
+    static string Define(string shader, params string?[] names)
+    {
+        string defines = "";
+        foreach (string? name in names) if (name != null) defines += "\n#define " + name;
+        return shader.Replace("#version 330", "#version 330" + defines, StringComparison.Ordinal);
+    }
 
     /// <summary>GLSL 4.0 fetches a shadow map's 2×2 block in one instruction; where it is missing the 3.3 path reads four texels.</summary>
     public static string WithGather(string fragment) => fragment.Replace("#version 330", "#version 400\n#define GATHER", StringComparison.Ordinal);
@@ -265,7 +273,7 @@ static class Shaders
 
     /// <summary>The matte shader with lamps (<paramref name="lamps"/>) and/or blob shadows (<paramref name="blobs"/>) compiled in.</summary>
     public static string WithLocal(string fragment, bool lamps, bool blobs) =>
-        fragment.Replace("#version 330", "#version 330" + (lamps ? "\n#define LOCAL_LIGHTS" : "") + (blobs ? "\n#define LOCAL_BLOBS" : ""), StringComparison.Ordinal);
+        Define(fragment, lamps ? "LOCAL_LIGHTS" : null, blobs ? "LOCAL_BLOBS" : null);
 
     public const string DepthVertex = """
         #version 330
@@ -349,5 +357,5 @@ static class Shaders
 
     /// <summary>The map's vertex shader for baked static batches (<paramref name="worldVertices"/>) or moving meshes.</summary>
     public static string MapVertexFor(bool worldVertices) =>
-        worldVertices ? MapVertex.Replace("#version 330", "#version 330\n#define WORLD_VERTICES", StringComparison.Ordinal) : MapVertex;
+        Define(MapVertex, worldVertices ? "WORLD_VERTICES" : null);
 }
