@@ -98,6 +98,7 @@ sealed class RenderMeasure : IDisposable
     /// <summary>Draws <paramref name="warmUp"/> frames unmeasured, then measures <paramref name="frames"/>.</summary>
     public Result Run(int warmUp, int frames)
     {
+        PrimeScaledPath();
         for (int i = 0; i < warmUp; i++) Frame(out _, out _);
         var times = new double[frames];
         int changesBefore = scale.Dynamic.Changes, over = 0, calls = 0;
@@ -256,6 +257,23 @@ sealed class RenderMeasure : IDisposable
         BenchmarkRunner.Print("map_rebake_tiles", bakes, "0");
         BenchmarkRunner.Print("map_bake_ms_per_tile", bakes == 0 ? 0 : (renderer.MapBakeSeconds - secondsBefore) * 1000 / bakes, "0.00");
         BenchmarkRunner.Print("map_tile_mb_after_rebake", renderer.MapTileBytes / (double)(1 << 20), "0.0");
+    }
+
+    bool primed;
+
+    /// <summary>
+    /// Draws one frame into the scaled picture, once a process: the first call of each native function binds it,
+    /// which allocates a few hundred bytes once, and a run that first drops below scale 1 while it measures would
+    /// otherwise count that as the frames' allocation.
+    /// </summary>
+    void PrimeScaledPath()
+    {
+        if (primed) return;
+        primed = true;
+        Raylib.BeginDrawing();
+        renderer.Draw(engine, target, GraphicsQuality.MinScale);
+        target.Present();
+        Raylib.EndDrawing();
     }
 
     double lastEngine, lastInsets, lastPresent;

@@ -451,6 +451,8 @@ unsafe sealed partial class SceneRenderer : IDisposable
     {
         int n = 0;
         halos.Clear();
+        // sized by the scene's lamps, not by how many are in view: turning towards more of them must not grow the list
+        if (halos.Capacity < lights.Count) halos.Capacity = lights.Count;
         foreach (var l in lights)
         {
             if (!l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
