@@ -262,9 +262,9 @@ sealed class RenderMeasure : IDisposable
     bool primed;
 
     /// <summary>
-    /// Draws one frame into the scaled picture, once a process: the first call of each native function binds it,
-    /// which allocates a few hundred bytes once, and a run that first drops below scale 1 while it measures would
-    /// otherwise count that as the frames' allocation.
+    /// Draws one frame into the scaled picture before the first measurement: the first call of each native function
+    /// binds it, which allocates a few hundred bytes once a process, and a run that first drops below scale 1 while
+    /// it measures would otherwise count that as the frames' allocation.
     /// </summary>
     void PrimeScaledPath()
     {

@@ -18,13 +18,16 @@ static unsafe class HiddenGlfw
     static Dictionary<string, nint>? used;
     static string? usedProblem;
 
-    /// <summary>The loaded addresses of <paramref name="names"/>; null, with the reason in <paramref name="problem"/>, where they cannot be trusted.</summary>
-    public static Dictionary<string, nint>? Find(out string problem, params string[] names)
+    /// <summary>
+    /// The loaded addresses of <paramref name="names"/> (for the game's own functions, the table of all of them); null,
+    /// with the reason in <paramref name="problem"/>, where they cannot be trusted.
+    /// </summary>
+    public static IReadOnlyDictionary<string, nint>? Find(out string problem, params string[] names)
     {
         if (!names.All(Used.Contains)) return Look(out problem, names);
         if (usedProblem == null) used = Look(out usedProblem, Used);
         problem = usedProblem;
-        return used?.Where(f => names.Contains(f.Key)).ToDictionary(StringComparer.Ordinal);
+        return used;
     }
 
     static Dictionary<string, nint>? Look(out string problem, string[] names)
